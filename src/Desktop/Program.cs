@@ -1,0 +1,6 @@
+namespace OutpostZ.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,85 @@
+namespace OutpostZ.Engine;
+
+/// <summary>
+/// Plays named states: clips of sprite frames and simple tweens of position, scale, tint and
+/// visibility on the object or its descendants. Holds int and bool parameters; transitions fire
+/// on them, and events call a named public method on the object's components at a clip time.
+/// </summary>
+public sealed class Animator : Component
+{
+    public AnimState[] states = Array.Empty<AnimState>();
+    public AnimTransition[] transitions = Array.Empty<AnimTransition>();
+    public string defaultState = string.Empty;
+
+    private readonly Dictionary<string, int> ints = new();
+    private readonly Dictionary<string, bool> bools = new();
+
+    public string CurrentState { get; private set; } = string.Empty;
+
+    /// <summary>Seconds since the current state began.</summary>
+    public float StateTime { get; private set; }
+
+    public void Play(string state)
+    {
+        CurrentState = state;
+        StateTime = 0f;
+    }
+
+    public bool IsInState(string state) => CurrentState == state;
+
+    public void SetInteger(string name, int value) => ints[name] = value;
+
+    public int GetInteger(string name) => ints.TryGetValue(name, out int v) ? v : 0;
+
+    public void SetBool(string name, bool value) => bools[name] = value;
+
+    public bool GetBool(string name) => bools.TryGetValue(name, out bool v) && v;
+}
+
+/// <summary>One state: its tracks play together for <c>length</c> seconds.</summary>
+public sealed class AnimState
+{
+    public string name = string.Empty;
+    public float length;
+    public bool loop;
+
+    /// <summary>State to enter when a non-looping state ends; empty stays on the last pose.</summary>
+    public string next = string.Empty;
+    public AnimTrack[] tracks = Array.Empty<AnimTrack>();
+    public AnimEvent[] events = Array.Empty<AnimEvent>();
+}
+
+/// <summary>What a track drives: "sprite" (frames at fps), or keyed "position", "scale",
+/// "color" (r g b a in 0..1) and "active" (0 or 1) values, held or linearly blended.</summary>
+public sealed class AnimTrack
+{
+    /// <summary>Path of the driven object from the animator's object; empty is the object itself.</summary>
+    public string target = string.Empty;
+    public string property = "sprite";
+    public Sprite[] frames = Array.Empty<Sprite>();
+    public float fps = 8f;
+    public AnimKey[] keys = Array.Empty<AnimKey>();
+}
+
+public sealed class AnimKey
+{
+    public float time;
+    public float[] value = Array.Empty<float>();
+}
+
+public sealed class AnimEvent
+{
+    public float time;
+    public string method = string.Empty;
+}
+
+/// <summary>Moves from <c>from</c> ("*" for any state) to <c>to</c> when the parameter meets
+/// the condition: "equals", "notEquals", "greater", "less" (ints) or "true", "false" (bools).</summary>
+public sealed class AnimTransition
+{
+    public string from = "*";
+    public string to = string.Empty;
+    public string parameter = string.Empty;
+    public string condition = "equals";
+    public int value;
+}

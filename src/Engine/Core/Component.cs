@@ -1,0 +1,84 @@
+namespace OutpostZ.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Public fields are authored values: the content loader
+/// fills them and cloning copies them. Everything else is run-time state.
+/// </summary>
+public abstract class Component
+{
+    public SceneObject Object { get; internal set; } = null!;
+
+    public Transform Transform => Object.Transform;
+
+    public World World => Object.World;
+
+    public string Name => Object.Name;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool Removed { get; set; }
+
+    /// <summary>Early set-up: runs once when the object first becomes live and active
+    /// (for a clone, inside the clone call; for a loaded scene, before any Start).</summary>
+    public virtual void Awake()
+    {
+    }
+
+    /// <summary>First-frame set-up, before the first Update.</summary>
+    public virtual void Start()
+    {
+    }
+
+    /// <summary>The frame step.</summary>
+    public virtual void Update()
+    {
+    }
+
+    /// <summary>Runs when the object becomes active in the hierarchy (after Awake the first time).</summary>
+    public virtual void OnEnable()
+    {
+    }
+
+    public virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Runs when the object leaves the scene at the end of the frame it was destroyed in.</summary>
+    public virtual void OnDestroy()
+    {
+    }
+
+    public virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    public virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    public virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    public virtual void OnCollisionEnter(Collider other)
+    {
+    }
+
+    public virtual void OnCollisionStay(Collider other)
+    {
+    }
+
+    public virtual void OnCollisionExit(Collider other)
+    {
+    }
+
+    /// <summary>Runs the routine at once up to its first wait, then resumes it each time its wait
+    /// is over. It ends when it finishes, is stopped, or this component's object leaves.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle) => World?.Routines.Stop(handle);
+
+    public override string ToString() => $"{Object?.Name ?? "?"}/{GetType().Name}";
+}

@@ -1,0 +1,87 @@
+namespace OutpostZ.Engine;
+
+/// <summary>Runs the timed routines of a world. A routine resumes in the routine phase of the
+/// frame its wait ends in; it is skipped while its object is inactive and ends with its object.</summary>
+public sealed class RoutineRunner
+{
+    private readonly World world;
+    private readonly List<RoutineHandle> running = new();
+
+    internal RoutineRunner(World world) => this.world = world;
+
+    public int Count => running.Count;
+
+    internal RoutineHandle Start(Component owner, IEnumerator<Wait> body)
+    {
+        var handle = new RoutineHandle(owner, body);
+        Advance(handle);
+        if (handle.Running)
+        {
+            running.Add(handle);
+        }
+
+        return handle;
+    }
+
+    internal void Stop(RoutineHandle? handle)
+    {
+        if (handle != null)
+        {
+            handle.Running = false;
+        }
+    }
+
+    internal void Resume()
+    {
+        long frame = world.Frame;
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var h = running[i];
+            if (!h.Running || h.ResumeFrame > frame || !h.Owner.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Advance(h);
+        }
+
+        running.RemoveAll(static h => !h.Running);
+    }
+
+    internal void OwnerGone(List<SceneObject> objects)
+    {
+        foreach (var h in running)
+        {
+            if (objects.Contains(h.Owner.Object))
+            {
+                h.Running = false;
+            }
+        }
+    }
+
+    private void Advance(RoutineHandle h)
+    {
+        bool more;
+        try
+        {
+            more = h.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"{h.Owner.Object.Name}/{h.Owner.GetType().Name} routine failed: {e.GetType().Name}: {e.Message}");
+            more = false;
+        }
+
+        if (!more || !h.Running)
+        {
+            h.Running = false;
+            return;
+        }
+
+        var wait = h.Body.Current ?? Wait.Frame;
+
+        // Waiting n frames from frame f means resuming in frame f + n's routine phase.
+        h.ResumeFrame = world.Frame + wait.Frames;
+    }
+}

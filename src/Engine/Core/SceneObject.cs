@@ -1,0 +1,184 @@
+namespace OutpostZ.Engine;
+
+/// <summary>A node of the scene: a name, an active flag, a placement and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+    private Space space;
+
+    /// <summary>Creates a detached object. Pass a world to make it part of that world's scene
+    /// (see <see cref="World.CreateObject"/>); without one it is a template or a loose tree.</summary>
+    public SceneObject(string name, World? world = null, Space space = Space.World)
+    {
+        Name = name;
+        World = world!;
+        this.space = space;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The world this object lives in; null for templates that are not in a scene.</summary>
+    public World World { get; internal set; }
+
+    public Transform Transform { get; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The layer this object belongs to; children follow their root.</summary>
+    public Space Space
+    {
+        get
+        {
+            var root = Transform;
+            while (root.Parent != null)
+            {
+                root = root.Parent;
+            }
+
+            return root.Object.space;
+        }
+        set => space = value;
+    }
+
+    /// <summary>A template is never awakened, started or updated; it exists to be cloned.</summary>
+    public bool IsTemplate { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.Object.activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Marked for destruction this frame; it leaves the scene at the frame's end.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Has left the scene after being destroyed.</summary>
+    public bool IsGone { get; internal set; }
+
+    internal bool InScene => World != null && !IsTemplate;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive && InScene)
+        {
+            World.OnActivationChanged(this, isActive);
+        }
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+        {
+            if (type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                list.Add(t);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    /// <summary>Depth-first search of this object and its descendants (inactive ones included).</summary>
+    public T? GetComponentInChildren<T>()
+        where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetComponentInChildren<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component. On a live, active object of a scene it is awakened at once.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.Object != null)
+        {
+            throw new InvalidOperationException($"Component {component.GetType().Name} already belongs to '{component.Object.Name}'.");
+        }
+
+        component.Object = this;
+        components.Add(component);
+        if (InScene)
+        {
+            World.OnComponentAdded(component);
+        }
+
+        return component;
+    }
+
+    internal void OnParentChanged()
+    {
+        if (InScene)
+        {
+            World.OnHierarchyChanged(this);
+        }
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,468 @@
+using System.Numerics;
+
+namespace OutpostZ.Engine;
+
+/// <summary>
+/// One running game: the scene, its physics, services and clock. The frame order is fixed here
+/// and only here:
+///   1. physics step, then its contact callbacks
+///   2. input snapshot
+///   3. Start() of components not yet started
+///   4. Update() of every active component, in scene order
+///   5. timed routines resumed
+///   6. end-of-frame destruction (and a pending scene load)
+///   7. rendering, by the host, after Step returns
+/// </summary>
+public sealed class World
+{
+    public const int FramesPerSecond = 30;
+    public const float DeltaTime = 1f / FramesPerSecond;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> live = new();
+    private readonly List<Component> toStart = new();
+    private readonly List<SceneObject> toDestroy = new();
+    private readonly Dictionary<string, int> failingSteps = new();
+
+    public World(Services services)
+    {
+        Services = services;
+        Random = new SeededRandom(services.Seed);
+        Physics = new PhysicsWorld(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public Services Services { get; }
+
+    public Input Input => Services.Input;
+
+    public IRandom Random { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>Frames completed since the world was made.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>True while the Update phase runs (clones made then start next frame).</summary>
+    public bool InUpdate { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public ILog Log => Services.Log;
+
+    /// <summary>Creates a live object in the scene, as a root or under a parent.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null, Space space = Space.World)
+    {
+        var obj = new SceneObject(name, this, space);
+        if (parent != null)
+        {
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+        else
+        {
+            roots.Add(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Deep-copies a template's tree into the scene and awakens it before returning.</summary>
+    public SceneObject Clone(SceneObject template, Vector3 position, float rotation = 0f, Transform? parent = null)
+    {
+        var copy = Cloner.CopyTree(template, this);
+        if (parent != null)
+        {
+            copy.Transform.SetParent(parent, keepWorld: false);
+        }
+
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        Attach(copy, parent == null);
+        return copy;
+    }
+
+    /// <summary>Clones under a parent at the template's local placement.</summary>
+    public SceneObject Clone(SceneObject template, Transform parent)
+    {
+        var copy = Cloner.CopyTree(template, this);
+        copy.Transform.SetParent(parent, keepWorld: false);
+        Attach(copy, asRoot: false);
+        return copy;
+    }
+
+    public T Clone<T>(T templateComponent, Vector3 position, float rotation = 0f, Transform? parent = null)
+        where T : Component
+    {
+        var obj = Clone(templateComponent.Object, position, rotation, parent);
+        return (T)obj.GetComponent(templateComponent.GetType())!;
+    }
+
+    /// <summary>Adds a tree built outside the scene (a loaded scene's objects, a clone) as live
+    /// objects and awakens its active components.</summary>
+    public void Attach(SceneObject tree, bool asRoot)
+    {
+        SetWorld(tree);
+        if (asRoot && !roots.Contains(tree))
+        {
+            roots.Add(tree);
+        }
+
+        var added = new List<Component>();
+        Collect(tree, added);
+        AwakenAll(added);
+    }
+
+    /// <summary>Adds a loaded scene's roots, then awakens all of them together.</summary>
+    internal void AttachScene(List<SceneObject> sceneRoots)
+    {
+        var added = new List<Component>();
+        foreach (var r in sceneRoots)
+        {
+            SetWorld(r);
+            roots.Add(r);
+            Collect(r, added);
+        }
+
+        AwakenAll(added);
+    }
+
+    private void SetWorld(SceneObject obj)
+    {
+        obj.World = this;
+        obj.IsTemplate = false;
+        foreach (var child in obj.Transform.Children)
+        {
+            SetWorld(child.Object);
+        }
+    }
+
+    /// <summary>Marks an object (and its children) for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsTemplate)
+        {
+            return;
+        }
+
+        obj.IsDestroyed = true;
+        toDestroy.Add(obj);
+    }
+
+    /// <summary>False for null and for objects that have left the scene after destruction.</summary>
+    public static bool Exists(SceneObject? obj) => obj != null && !obj.IsGone;
+
+    public static bool Exists(Component? c) => c != null && c.Object != null && !c.Object.IsGone;
+
+    /// <summary>Finds a live root object by name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Name == name && !r.IsGone)
+            {
+                return r;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Finds a live object anywhere in the scene by name, depth first.</summary>
+    public SceneObject? FindAnywhere(string name)
+    {
+        foreach (var r in roots)
+        {
+            var found = FindIn(r.Transform, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs one fixed-step frame.</summary>
+    public void Step()
+    {
+        Physics.Step();
+        Services.MainThread.Drain();
+        Services.Input.BeginFrame(Frame);
+
+        // Starts run in order; a Start may create more objects, which start this frame too.
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (c.Removed || c.Started || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            Guard(c, "Start", static x => x.Start());
+        }
+
+        toStart.RemoveAll(static c => c.Started || c.Removed);
+
+        InUpdate = true;
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = live[i];
+            if (c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Guard(c, "Update", static x => x.Update());
+        }
+
+        InUpdate = false;
+        Routines.Resume();
+        FlushDestroyed();
+        Scenes.EndOfFrame();
+        Frame++;
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs a component's step so that a fault in it is logged once and cannot stop
+    /// the other components or the game.</summary>
+    public void Guard(Component c, string step, Action<Component> action)
+    {
+        try
+        {
+            action(c);
+        }
+        catch (Exception e)
+        {
+            string key = $"{c.Object.Name}/{c.GetType().Name}.{step}";
+            failingSteps.TryGetValue(key, out int n);
+            failingSteps[key] = n + 1;
+            if (n == 0)
+            {
+                Log.Error($"{key} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
+    /// <summary>How often each failing step has thrown (for tests and the report).</summary>
+    public IReadOnlyDictionary<string, int> FailingSteps => failingSteps;
+
+    /// <summary>Counts live objects (not templates), for reports.</summary>
+    public int CountObjects()
+    {
+        int n = 0;
+        foreach (var r in roots)
+        {
+            n += CountTree(r.Transform);
+        }
+
+        return n;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c.Object.ActiveInHierarchy)
+        {
+            AwakenAll(new List<Component> { c });
+        }
+    }
+
+    internal void OnActivationChanged(SceneObject obj, bool active)
+    {
+        var list = new List<Component>();
+        Collect(obj, list);
+        if (active)
+        {
+            AwakenAll(list);
+        }
+        else
+        {
+            foreach (var c in list)
+            {
+                if (c.Awoken && !c.Removed)
+                {
+                    Guard(c, "OnDisable", static x => x.OnDisable());
+                }
+            }
+
+            Physics.OnDeactivated(list);
+        }
+    }
+
+    internal void OnHierarchyChanged(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null)
+        {
+            roots.Remove(obj);
+        }
+        else if (!obj.IsGone && !obj.IsDestroyed && !roots.Contains(obj))
+        {
+            roots.Add(obj);
+        }
+
+        Physics.OnHierarchyChanged(obj);
+    }
+
+    /// <summary>Leaves every root (a scene change); runs OnDestroy of everything at once.</summary>
+    internal void ClearScene()
+    {
+        foreach (var r in roots.ToArray())
+        {
+            Destroy(r);
+        }
+
+        FlushDestroyed();
+        roots.Clear();
+        toStart.Clear();
+    }
+
+    private void AwakenAll(List<Component> list)
+    {
+        // Awake every component first, then enable: a scene's Awakes all run before anything else.
+        foreach (var c in list)
+        {
+            if (c.Awoken || c.Removed || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            c.Awoken = true;
+            live.Add(c);
+            toStart.Add(c);
+            Physics.OnComponentLive(c);
+            Guard(c, "Awake", static x => x.Awake());
+        }
+
+        foreach (var c in list)
+        {
+            if (c.Awoken && !c.Removed && c.Object.ActiveInHierarchy)
+            {
+                Guard(c, "OnEnable", static x => x.OnEnable());
+            }
+        }
+
+        Physics.OnActivated(list);
+    }
+
+    private void FlushDestroyed()
+    {
+        while (toDestroy.Count > 0)
+        {
+            var batch = toDestroy.ToArray();
+            toDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.IsGone)
+                {
+                    continue;
+                }
+
+                var comps = new List<Component>();
+                var objs = new List<SceneObject>();
+                CollectObjects(obj, objs);
+                Collect(obj, comps);
+                foreach (var c in comps)
+                {
+                    if (c.Awoken && !c.Removed)
+                    {
+                        Guard(c, "OnDestroy", static x => x.OnDestroy());
+                    }
+                }
+
+                foreach (var c in comps)
+                {
+                    c.Removed = true;
+                }
+
+                Physics.OnRemoved(comps);
+                Routines.OwnerGone(objs);
+                foreach (var o in objs)
+                {
+                    o.IsDestroyed = true;
+                    o.IsGone = true;
+                }
+
+                obj.Transform.DetachForDestroy();
+                roots.Remove(obj);
+            }
+        }
+
+        live.RemoveAll(static c => c.Removed);
+    }
+
+    private static void Collect(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.Object, into);
+        }
+    }
+
+    private static void CollectObjects(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectObjects(child.Object, into);
+        }
+    }
+
+    private static SceneObject? FindIn(Transform t, string name)
+    {
+        if (t.Object.Name == name && !t.Object.IsGone)
+        {
+            return t.Object;
+        }
+
+        foreach (var c in t.Children)
+        {
+            var found = FindIn(c, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static int CountTree(Transform t)
+    {
+        int n = 1;
+        foreach (var c in t.Children)
+        {
+            n += CountTree(c);
+        }
+
+        return n;
+    }
+}

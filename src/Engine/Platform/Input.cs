@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace OutpostZ.Engine;
+
+public enum Key
+{
+    W,
+    A,
+    S,
+    D,
+    Escape,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>A finger on the screen this frame. Positions are pixels of the 1280 × 720 screen,
+/// origin at the top left, y down.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
+
+public enum InputEventKind
+{
+    Key,
+    Mouse,
+    Touch,
+}
+
+public enum MouseAction
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>One line of an input script: what happens at the start of a frame. A position is
+/// either pixels or the name of an interface object whose centre is used at that frame.</summary>
+public sealed record InputEvent(long Frame, InputEventKind Kind)
+{
+    public Key Key { get; init; }
+
+    public bool Down { get; init; }
+
+    public MouseAction Mouse { get; init; }
+
+    public int Finger { get; init; }
+
+    public TouchPhase Phase { get; init; }
+
+    public Vector2 Position { get; init; }
+
+    /// <summary>When set, the position is the centre of this interface object at that frame.</summary>
+    public string? Target { get; init; }
+}
+
+/// <summary>
+/// The input snapshot of the current frame, built from events. The host turns the real mouse,
+/// keyboard and fingers into events; a replay or a test queues them directly. A finger that
+/// began and has not ended reports Stationary on frames without an event of its own.
+/// </summary>
+public sealed class Input
+{
+    public const int ScreenWidth = 1280;
+    public const int ScreenHeight = 720;
+
+    private readonly List<InputEvent> queued = new();
+    private readonly List<Touch> touches = new();
+    private readonly Dictionary<int, Vector2> fingersDown = new();
+    private readonly bool[] keysHeld = new bool[5];
+    private readonly bool[] keysPressed = new bool[5];
+    private readonly bool[] keysReleased = new bool[5];
+
+    /// <summary>Turns an interface object's name into its centre on the screen (set by the world).</summary>
+    public Func<string, Vector2?>? ResolveTarget { get; set; }
+
+    /// <summary>Receives every event as it is applied, for --record.</summary>
+    public Action<InputEvent>? Recorder { get; set; }
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public int TouchCount => touches.Count;
+
+    public Touch GetTouch(int index) => touches[index];
+
+    public Vector2 MousePosition { get; private set; }
+
+    public bool MouseHeld { get; private set; }
+
+    public bool MousePressed { get; private set; }
+
+    public bool MouseReleased { get; private set; }
+
+    public bool GetKey(Key key) => keysHeld[(int)key];
+
+    public bool GetKeyDown(Key key) => keysPressed[(int)key];
+
+    public bool GetKeyUp(Key key) => keysReleased[(int)key];
+
+    /// <summary>Queues an event; events for frame f are applied when frame f begins. Events
+    /// without a later frame than the current one apply at the next frame's start.</summary>
+    public void Enqueue(InputEvent e) => queued.Add(e);
+
+    public void Enqueue(IEnumerable<InputEvent> events) => queued.AddRange(events);
+
+    /// <summary>Builds the snapshot of frame <paramref name="frame"/> from the queued events.</summary>
+    public void BeginFrame(long frame)
+    {
+        touches.Clear();
+        Array.Clear(keysPressed);
+        Array.Clear(keysReleased);
+        MousePressed = false;
+        MouseReleased = false;
+        var touchedThisFrame = new HashSet<int>();
+
+        for (int i = 0; i < queued.Count; i++)
+        {
+            var e = queued[i];
+            if (e.Frame > frame)
+            {
+                continue;
+            }
+
+            queued.RemoveAt(i--);
+            e = Resolve(e);
+            Recorder?.Invoke(e with { Frame = frame });
+            Apply(e, touchedThisFrame);
+        }
+
+        foreach (var (finger, pos) in fingersDown)
+        {
+            if (!touchedThisFrame.Contains(finger))
+            {
+                touches.Add(new Touch(finger, TouchPhase.Stationary, pos));
+            }
+        }
+
+        touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+    }
+
+    // Convenience for tests and scripts: these queue events for the next frame to begin.
+    public void Key(Key key, bool down) => Enqueue(new InputEvent(long.MinValue, InputEventKind.Key) { Key = key, Down = down });
+
+    public void Mouse(MouseAction action, Vector2 position) =>
+        Enqueue(new InputEvent(long.MinValue, InputEventKind.Mouse) { Mouse = action, Position = position });
+
+    public void Touch(int finger, TouchPhase phase, Vector2 position) =>
+        Enqueue(new InputEvent(long.MinValue, InputEventKind.Touch) { Finger = finger, Phase = phase, Position = position });
+
+    /// <summary>Forgets every held key, button and finger (a scene change, a lost window).</summary>
+    public void Reset()
+    {
+        queued.Clear();
+        touches.Clear();
+        fingersDown.Clear();
+        Array.Clear(keysHeld);
+        MouseHeld = false;
+    }
+
+    private InputEvent Resolve(InputEvent e)
+    {
+        if (e.Target == null)
+        {
+            return e;
+        }
+
+        var p = ResolveTarget?.Invoke(e.Target);
+        return p is { } pos ? e with { Position = pos, Target = null } : e;
+    }
+
+    private void Apply(InputEvent e, HashSet<int> touchedThisFrame)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Key:
+                int k = (int)e.Key;
+                if (e.Down && !keysHeld[k])
+                {
+                    keysPressed[k] = true;
+                }
+                else if (!e.Down && keysHeld[k])
+                {
+                    keysReleased[k] = true;
+                }
+
+                keysHeld[k] = e.Down;
+                break;
+            case InputEventKind.Mouse:
+                MousePosition = e.Position;
+                if (e.Mouse == MouseAction.Down && !MouseHeld)
+                {
+                    MousePressed = true;
+                    MouseHeld = true;
+                }
+                else if (e.Mouse == MouseAction.Up && MouseHeld)
+                {
+                    MouseReleased = true;
+                    MouseHeld = false;
+                }
+
+                break;
+            case InputEventKind.Touch:
+                touchedThisFrame.Add(e.Finger);
+                touches.RemoveAll(t => t.FingerId == e.Finger);
+                touches.Add(new Touch(e.Finger, e.Phase, e.Position));
+                if (e.Phase == TouchPhase.Ended)
+                {
+                    fingersDown.Remove(e.Finger);
+                }
+                else
+                {
+                    fingersDown[e.Finger] = e.Position;
+                }
+
+                break;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+/// <summary>An authored number on an interface object: a slot, a box, a piece, a skin or a colour.</summary>
+public sealed class Index : Component
+{
+    public int index;
+}
+
+/// <summary>A sprite set, so that authored arrays can hold sets of sprites.</summary>
+public sealed class Images
+{
+    public Sprite[] images = Array.Empty<Sprite>();
+}
