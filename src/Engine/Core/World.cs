@@ -29,6 +29,7 @@ public sealed class World
     public World(Services services)
     {
         Services = services;
+        services.MainThread.Log ??= services.Log;
         Random = new SeededRandom(services.Seed);
         Physics = new PhysicsWorld(this);
         Routines = new RoutineRunner(this);

@@ -107,8 +107,15 @@ public sealed class OfflineHttp : IHttpClient
 public sealed class LocalGameServices : IGameServices
 {
     private readonly IUserFiles files;
+    private readonly MainThreadQueue? mainThread;
 
-    public LocalGameServices(IUserFiles files) => this.files = files;
+    /// <summary>With a queue, answers arrive on the game thread at the next frame, as a real
+    /// client's would; without one they come at once.</summary>
+    public LocalGameServices(IUserFiles files, MainThreadQueue? mainThread = null)
+    {
+        this.files = files;
+        this.mainThread = mainThread;
+    }
 
     public bool Configured { get; private set; }
 
@@ -132,22 +139,39 @@ public sealed class LocalGameServices : IGameServices
     public void Authenticate(Action<bool> done)
     {
         SignedIn = true;
-        done(true);
+        Answer(done, true);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
         Append($"achievement {achievementId} {progress:0.##}");
-        done(true);
+        Answer(done, true);
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         Append($"score {leaderboardId} {score}");
-        done(true);
+        Answer(done, true);
     }
 
     public void ShowLeaderboard() => Append("show leaderboard");
+
+    private void Answer(Action<bool>? done, bool ok)
+    {
+        if (done == null)
+        {
+            return;
+        }
+
+        if (mainThread != null)
+        {
+            mainThread.Post(() => done(ok));
+        }
+        else
+        {
+            done(ok);
+        }
+    }
 
     private void Append(string line)
     {
@@ -175,7 +199,10 @@ public sealed class LocalGameServices : IGameServices
 /// always pays its reward.</summary>
 public sealed class LocalAdClient : IAdClient
 {
-    private readonly LocalRewardedVideo rewarded = new();
+    private readonly LocalRewardedVideo rewarded;
+
+    /// <summary>With a queue, the reward arrives on the game thread at the next frame.</summary>
+    public LocalAdClient(MainThreadQueue? mainThread = null) => rewarded = new LocalRewardedVideo(mainThread);
 
     public string? AppId { get; private set; }
 
@@ -198,6 +225,10 @@ public sealed class LocalAdClient : IAdClient
 
     private sealed class LocalRewardedVideo : IRewardedVideo
     {
+        private readonly MainThreadQueue? mainThread;
+
+        public LocalRewardedVideo(MainThreadQueue? mainThread) => this.mainThread = mainThread;
+
         public event Action<string>? RewardEarned;
 
         public bool IsLoaded { get; private set; }
@@ -212,7 +243,14 @@ public sealed class LocalAdClient : IAdClient
             }
 
             IsLoaded = false;
-            RewardEarned?.Invoke("Reward");
+            if (mainThread != null)
+            {
+                mainThread.Post(() => RewardEarned?.Invoke("Reward"));
+            }
+            else
+            {
+                RewardEarned?.Invoke("Reward");
+            }
         }
     }
 }

@@ -139,6 +139,21 @@ public sealed class MainThreadQueue
         }
     }
 
+    /// <summary>Where a failing answer is reported; set by the world.</summary>
+    public ILog? Log { get; set; }
+
+    public int Count
+    {
+        get
+        {
+            lock (pending)
+            {
+                return pending.Count;
+            }
+        }
+    }
+
+    /// <summary>Runs the queued answers; one that throws is logged and the rest still run.</summary>
     public void Drain()
     {
         while (true)
@@ -154,7 +169,14 @@ public sealed class MainThreadQueue
                 next = pending.Dequeue();
             }
 
-            next();
+            try
+            {
+                next();
+            }
+            catch (Exception e)
+            {
+                Log?.Error($"an answer on the game thread failed: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 }

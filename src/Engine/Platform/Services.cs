@@ -24,7 +24,7 @@ public sealed class Services
 
     public required Settings Settings { get; init; }
 
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; init; } = new();
 
     /// <summary>Authored content (sprites, sounds, prototypes, scenes); null in bare engine tests.</summary>
     public ContentLibrary? Content { get; init; }
@@ -37,16 +37,18 @@ public sealed class Services
     /// sound is silent, answers of the online clients come on the next frame.</summary>
     public static Services CreateHeadless(long seed = 1, BuildProfile profile = BuildProfile.Desktop, ContentLibrary? content = null, string? dataDirectory = null)
     {
+        var mainThread = new MainThreadQueue();
         return new Services
         {
+            MainThread = mainThread,
             Input = new Input(),
             Preferences = new MemoryPreferences(),
             Files = new MemoryUserFiles(dataDirectory ?? "/data"),
             App = new HeadlessApp(profile),
             Audio = new SilentAudio(),
             Http = new OfflineHttp(),
-            GameServices = new LocalGameServices(new MemoryUserFiles(dataDirectory ?? "/data")),
-            Ads = new LocalAdClient(),
+            GameServices = new LocalGameServices(new MemoryUserFiles(dataDirectory ?? "/data"), mainThread),
+            Ads = new LocalAdClient(mainThread),
             Log = new MemoryLog(),
             Settings = new Settings(),
             Content = content,
