@@ -93,6 +93,16 @@ public class ContentErrorTests
             - id: A
               components:
                 - type: Probe
+                  template: $Abs
+            """,
+            "prototypes/a.yaml(4,17): error A [Probe].template: prototype 'Abs' is abstract"
+        },
+        {
+            "prototypes/a.yaml",
+            """
+            - id: A
+              components:
+                - type: Probe
                   image: nope
                   clip: hush
                   tint: red
