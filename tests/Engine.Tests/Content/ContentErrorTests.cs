@@ -20,6 +20,15 @@ public class ContentErrorTests
             """
             - id: A
               components:
+                - type: Twin
+            """,
+            "prototypes/a.yaml(3,13): error A: ambiguous component type 'Twin'"
+        },
+        {
+            "prototypes/a.yaml",
+            """
+            - id: A
+              components:
                 - type: Probe
                   hpp: 3
             """,

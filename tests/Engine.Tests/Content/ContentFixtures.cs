@@ -125,3 +125,4 @@ internal static class ContentFixtures
         throw new DirectoryNotFoundException("No OutpostZ.slnx above the test directory.");
     }
 }
+
