@@ -25,13 +25,16 @@ internal sealed class ContentErrors
             return;
         }
 
-        // One report per place: a prototype's value that is wrong is wrong in every scene that
-        // places it, and the prototype (checked first) names it best.
+        // One report per fault and place: a prototype's value that is wrong is wrong in every
+        // scene that places it, and the prototype (checked first) names it best. The key leaves
+        // out who is speaking ("Scene/Object [Type].field: ").
         string where = $"{file}({mark.Line},{mark.Column})";
         string text = $"{where}: error {message}";
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        string key = colon < 0 ? text : $"{where} {message[(colon + 2)..]}";
         lock (seen)
         {
-            if (seen.Add(where))
+            if (seen.Add(key))
             {
                 All.Add(text);
                 log?.Error(text);

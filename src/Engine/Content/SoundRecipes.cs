@@ -146,6 +146,17 @@ internal static class SoundRecipes
             int noteIndex = 0;
             foreach (var (inst, tokens, tv, node) in tracks)
             {
+                if (tokens.Length == 0)
+                {
+                    errors.Add(file, node.Start, $"sound '{name}': a track without notes");
+                    continue;
+                }
+
+                if (steps % tokens.Length != 0)
+                {
+                    errors.Add(file, node.Start, $"sound '{name}': a track of {tokens.Length} steps does not repeat evenly into {steps}");
+                }
+
                 if (!instruments.TryGetValue(inst, out var layers))
                 {
                     errors.Add(file, node.Start, $"sound '{name}': unknown instrument '{inst}'");

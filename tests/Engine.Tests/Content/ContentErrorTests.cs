@@ -178,6 +178,22 @@ public class ContentErrorTests
             "sprites/zz.yaml(1,1): error duplicate sprite name 'dot' (first in sprites/test.yaml(1,1))|sprites/zz.yaml(7,5): error sprite 'odd': row 2 is 3 pixels wide, the first row is 2|sprites/zz.yaml(10,6): error sprite 'bad': 'q' is not a palette character|error sprite 'loop_a': 'from' cycle"
         },
         {
+            "sounds.yaml",
+            """
+            zap:
+              layers:
+                - {wave: buzz, fre: 3}
+            song:
+              instruments:
+                a: {wave: sine}
+              tracks:
+                - {instrument: a, notes: "C4 H4 - ."}
+                - {instrument: b, notes: "C4 D4 E4"}
+                - {instrument: a, notes: ""}
+            """,
+            "sounds.yaml(3,14): error sound 'zap': wave is one of|sounds.yaml(3,20): error sound 'zap': unknown key 'fre'|sounds.yaml(8,7): error sound 'song': 'H4' is not a note|sounds.yaml(9,7): error sound 'song': a track of 3 steps does not repeat evenly into 4|sounds.yaml(9,7): error sound 'song': unknown instrument 'b'|sounds.yaml(10,7): error sound 'song': a track without notes"
+        },
+        {
             "prototypes/a.yaml",
             """
             - id: A
