@@ -58,6 +58,10 @@ internal static class SoundSynth
         uint rng = seed == 0 ? 0x9E3779B9u : seed;
         float vibDepth = MathF.Pow(2f, l.VibratoDepth / 12f) - 1f;
         float releaseFrom = 0f;
+        float invAttack = 1f / attack, invDecay = 1f / decay, invRelease = 1f / Math.Max(releaseN, 1);
+        float holdEnd = attack + l.Hold, invLength = 1f / Math.Max(length, dt);
+        bool sweepFilter = lp0 > 0f && lp1 != lp0;
+        float filterW = MathF.Tau * lp0 * dt, filterK = filterW / (filterW + 1f);
         for (int i = 0; i < total; i++)
         {
             float t = i * dt;
@@ -66,15 +70,15 @@ internal static class SoundSynth
             {
                 if (t < attack)
                 {
-                    env = t / attack;
+                    env = t * invAttack;
                 }
-                else if (t < attack + l.Hold)
+                else if (t < holdEnd)
                 {
                     env = 1f;
                 }
                 else
                 {
-                    float x = Math.Min((t - attack - l.Hold) / decay, 1f);
+                    float x = Math.Min((t - holdEnd) * invDecay, 1f);
                     float fall = (1f - x) * (1f - x);
                     env = l.Sustain + ((1f - l.Sustain) * fall);
                 }
@@ -83,7 +87,7 @@ internal static class SoundSynth
             }
             else
             {
-                float x = (i - n) / (float)Math.Max(releaseN, 1);
+                float x = (i - n) * invRelease;
                 env = releaseFrom * (1f - x) * (1f - x);
             }
 
@@ -131,9 +135,15 @@ internal static class SoundSynth
 
             if (lp0 > 0f)
             {
-                float cutoff = lp0 + ((lp1 - lp0) * Math.Min(t / Math.Max(length, dt), 1f));
-                float w = MathF.Tau * cutoff * dt;
-                filtered += w / (w + 1f) * (s - filtered);
+                // A swept cutoff moves slowly; retuning every 16 samples is inaudible and cheap.
+                if (sweepFilter && (i & 15) == 0)
+                {
+                    float cutoff = lp0 + ((lp1 - lp0) * Math.Min(t * invLength, 1f));
+                    filterW = MathF.Tau * cutoff * dt;
+                    filterK = filterW / (filterW + 1f);
+                }
+
+                filtered += filterK * (s - filtered);
                 s = filtered;
             }
 
