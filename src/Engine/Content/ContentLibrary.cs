@@ -18,6 +18,9 @@ public sealed class ContentLibrary : ISceneSource
         prototypes = new PrototypeSet(errors);
     }
 
+    /// <summary>A 1×1 white sprite the loader always adds, for fills and bars.</summary>
+    public const string WhiteSprite = "white";
+
     public Dictionary<string, Sprite> Sprites { get; } = new();
 
     public Dictionary<string, Sound> Sounds { get; } = new();
@@ -58,7 +61,7 @@ public sealed class ContentLibrary : ISceneSource
         }
 
         var images = sprites.Finish();
-        images.Add(new SpriteImage("white", 1, 1, new[] { Color.White }, new(0.5f, 0.5f), 32f));
+        images.Add(new SpriteImage(WhiteSprite, 1, 1, new[] { Color.White }, new(0.5f, 0.5f), 32f));
         int lineHeight = 0;
         List<FontGlyphImage> glyphs = files.TryGetValue("font.yaml", out var font)
             ? FontLoader.Read("font.yaml", font, errors, out lineHeight)

@@ -85,6 +85,12 @@ internal sealed class SpriteLoader
                 continue;
             }
 
+            if (name == ContentLibrary.WhiteSprite)
+            {
+                errors.Add(file, k.Start, $"sprite name '{name}' is reserved for the built-in fill sprite");
+                continue;
+            }
+
             if (v is not YamlMappingNode map)
             {
                 errors.Add(file, v.Start, $"sprite '{name}': expected a map with pixels or from");
