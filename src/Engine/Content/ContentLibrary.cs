@@ -48,7 +48,7 @@ public sealed class ContentLibrary : ISceneSource
     public static ContentLibrary Load(IReadOnlyDictionary<string, string> files, IEnumerable<Assembly> componentAssemblies, ILog? log, bool skipMissingTypes = false)
     {
         var errors = new ContentErrors(log);
-        var lib = new ContentLibrary(errors);
+        var lib = new ContentLibrary(errors) { Files = new Dictionary<string, string>(files) };
         var sprites = new SpriteLoader(errors);
         if (files.TryGetValue("palette.yaml", out var palette))
         {
@@ -108,6 +108,30 @@ public sealed class ContentLibrary : ISceneSource
         }
 
         return files;
+    }
+
+    /// <summary>The text of every content file, by its path inside the content directory.</summary>
+    public IReadOnlyDictionary<string, string> Files { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Reads a data table (content/tables/waves.yaml and the like) into
+    /// <typeparamref name="T"/> with the same rules as component fields: records are maps of their
+    /// public fields, arrays are lists, sprites and sounds by name, enums by name. Null when the
+    /// file is missing; faults are added to <see cref="Errors"/> and logged.</summary>
+    public T? ReadTable<T>(string path)
+    {
+        if (!Files.TryGetValue(path, out var text))
+        {
+            return default;
+        }
+
+        var root = ObjectParser.ParseYaml(path, text, errors);
+        if (root == null)
+        {
+            return default;
+        }
+
+        var value = new ObjectBuilder(this, errors, null, Path.GetFileNameWithoutExtension(path)).ConvertDocument(new Located(root, path), typeof(T));
+        return value is T t ? t : default;
     }
 
     public bool HasPrototype(string id) => prototypes.Has(id);

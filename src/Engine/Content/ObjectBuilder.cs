@@ -10,12 +10,12 @@ internal sealed class ObjectBuilder
 {
     private readonly ContentLibrary library;
     private readonly ContentErrors errors;
-    private readonly World world;
+    private readonly World? world;
     private readonly string owner;
     private readonly List<Pending> pending = new();
     private readonly Dictionary<object, SceneObject> scopes = new();
 
-    public ObjectBuilder(ContentLibrary library, ContentErrors errors, World world, string owner)
+    public ObjectBuilder(ContentLibrary library, ContentErrors errors, World? world, string owner)
     {
         this.library = library;
         this.errors = errors;
@@ -109,6 +109,21 @@ internal sealed class ObjectBuilder
         return obj;
     }
 
+    /// <summary>Converts a whole document to <paramref name="type"/> (a table: records, arrays,
+    /// numbers, sprites, sounds). Tables are not part of a scene, so object references are refused.</summary>
+    public object? ConvertDocument(Located at, Type type)
+    {
+        object? result = null;
+        Assign(at, type, v => result = v, owner);
+        foreach (var p in pending)
+        {
+            errors.Add(p.At, $"{p.Who}: a table cannot refer to scene objects");
+        }
+
+        pending.Clear();
+        return result;
+    }
+
     /// <summary>Resolves every waiting reference. <paramref name="roots"/> are the top-level
     /// objects paths start from: the prototype's root, or a scene's top level.</summary>
     public void ResolveReferences(IReadOnlyList<SceneObject> roots, bool sceneTopLevel)
@@ -132,7 +147,7 @@ internal sealed class ObjectBuilder
                     continue;
                 }
 
-                target = library.TryGetTemplate(id, world);
+                target = world == null ? null : library.TryGetTemplate(id, world);
                 if (target == null)
                 {
                     continue;

@@ -151,3 +151,25 @@ public class AssetTests
         Assert.Empty(errors);
     }
 }
+
+public class TableTests
+{
+    [Fact]
+    public void A_table_maps_onto_records_with_sprites_and_enums()
+    {
+        const string Waves = """
+            - {id: 1, kind: small, image: dot, stats: [5, 10]}
+            - {id: 2, image: bar}
+            """;
+        var lib = ContentFixtures.Load(("tables/loot.yaml", Waves), ("tables/bad.yaml", "- {id: x}\n"));
+        var loot = lib.ReadTable<Loot[]>("tables/loot.yaml")!;
+        Assert.Equal(new[] { 1, 2 }, loot.Select(l => l.id));
+        Assert.Equal(new[] { 5, 10 }, loot[0].stats);
+        Assert.Same(lib.Sprites["bar"], loot[1].image);
+        Assert.Null(lib.ReadTable<Loot[]>("tables/none.yaml"));
+
+        Assert.Empty(lib.Errors);
+        lib.ReadTable<Loot[]>("tables/bad.yaml");
+        Assert.Contains("tables/bad.yaml(1,8): error bad[0].id: 'x' is not an integer", lib.Errors);
+    }
+}
