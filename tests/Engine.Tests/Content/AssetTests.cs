@@ -155,13 +155,13 @@ public class AssetTests
 public class TableTests
 {
     [Fact]
-    public void A_table_maps_onto_records_with_sprites_and_enums()
+    public void A_table_maps_onto_records_and_reports_bad_values()
     {
-        const string Waves = """
+        const string Loot = """
             - {id: 1, kind: small, image: dot, stats: [5, 10]}
             - {id: 2, image: bar}
             """;
-        var lib = ContentFixtures.Load(("tables/loot.yaml", Waves), ("tables/bad.yaml", "- {id: x}\n"));
+        var lib = ContentFixtures.Load(("tables/loot.yaml", Loot), ("tables/bad.yaml", "- {id: x}\n"));
         var loot = lib.ReadTable<Loot[]>("tables/loot.yaml")!;
         Assert.Equal(new[] { 1, 2 }, loot.Select(l => l.id));
         Assert.Equal(new[] { 5, 10 }, loot[0].stats);
