@@ -15,11 +15,13 @@ public static class DemoScene
     public static void Register(World world)
     {
         var content = world.Services.Content;
-        if (content != null && content.Atlas == null)
+        // Until there is authored art the demo brings its own (which replaces the atlas, so
+        // the font goes with it).
+        if (content != null && (content.Atlas == null || !content.Sprites.Keys.Any(n => n != "white")))
         {
             var (atlas, font, sprites) = BuildFallbackArt();
             content.Atlas = atlas;
-            content.Font ??= font;
+            content.Font = font;
             foreach (var s in sprites)
             {
                 content.Sprites.TryAdd(s.Name, s);

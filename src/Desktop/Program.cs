@@ -32,7 +32,7 @@ public static class Program
         // The mask must be fixed before the first masked counter is touched, content included.
         StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));
 
-        var content = ContentLoading.Load(contentDir, log, out var contentErrors);
+        var content = ContentLoading.Load(contentDir, out var contentErrors);
         if (options.CheckContent)
         {
             return CheckContent(contentErrors, content);

@@ -42,7 +42,19 @@ public readonly record struct GameState(int Stage, int Kills, int Score, int Hp,
 {
     public static GameState Read()
     {
-        // The manager and survivor accessors are read here once they exist in the game.
-        return default;
+        var manager = OutpostZ.Game.StaticVariable.ingameManager;
+        if (manager == null || !World.Exists(manager))
+        {
+            return default;
+        }
+
+        var player = manager.player;
+        bool alive = player != null && World.Exists(player);
+        return new GameState(
+            manager.GetStage(),
+            manager.GetKillCount(),
+            manager.GetGoal(2),
+            alive ? player!.GetHp() : 0,
+            alive ? player!.GetMoney() : 0);
     }
 }
