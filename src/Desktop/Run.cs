@@ -7,8 +7,8 @@ namespace OutpostZ.Desktop;
 /// and the frame loop in the window or headless.</summary>
 public sealed class Run
 {
-    /// <summary>A headless run with neither --frames nor a replay stops after this many frames
-    /// (a minute of play), so it can never hang a script.</summary>
+    /// <summary>Without --frames a replay ends with its last event, and a headless run without
+    /// a replay stops after this many frames (a minute of play), so it can never hang a script.</summary>
     public const long DefaultHeadlessFrames = 1800;
 
     private readonly CommandLine options;
@@ -78,7 +78,7 @@ public sealed class Run
         }
 
         world.Scenes.LoadNow(options.Scene);
-        long limit = options.Frames ?? (options.Headless ? HeadlessLimit() : long.MaxValue);
+        long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
         {
             Feed(world);
@@ -125,7 +125,7 @@ public sealed class Run
         return code;
     }
 
-    private long HeadlessLimit() => replay is { Count: > 0 } r ? r[^1].Frame + 1 : DefaultHeadlessFrames;
+    private long DefaultLimit() => replay is { Count: > 0 } r ? r[^1].Frame + 1 : DefaultHeadlessFrames;
 
     /// <summary>Hands the replay to the input one frame at a time: a scene change resets the
     /// input's queue, and events of later frames must survive it.</summary>
