@@ -13,7 +13,8 @@ namespace OutpostZ.Engine.MonoGame;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    private static readonly DrawOrder Order = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new one every frame.
+    private static readonly Comparison<DrawItem> Order = new DrawOrder().Compare;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
