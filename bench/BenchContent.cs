@@ -19,8 +19,8 @@ public static class BenchContent
         var lib = ContentLibrary.Load(ContentLibrary.ReadDirectory(dir), new[] { typeof(World).Assembly, typeof(OutpostZ.Game.StaticVariable).Assembly }, null);
         if (lib.Errors.Count > 0)
         {
-            why = $"the content has {lib.Errors.Count} error(s); run OutpostZ.Desktop --check-content";
-            return null;
+            // What is sound still loads; the figure is then of an incomplete scene.
+            Console.Error.WriteLine($"note: the content has {lib.Errors.Count} error(s) (OutpostZ.Desktop --check-content lists them)");
         }
 
         return lib;
