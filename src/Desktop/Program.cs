@@ -27,7 +27,7 @@ public static class Program
 
         var log = new ConsoleLog();
         string contentDir = ContentLoading.FindContentDirectory();
-        var settings = SettingsFile.Load(Path.Combine(contentDir, SettingsFile.FileName), log);
+        var settings = Settings.Load(Path.Combine(contentDir, "settings.yaml"), log);
 
         // The mask must be fixed before the first masked counter is touched, content included.
         StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));

@@ -40,19 +40,19 @@ public sealed class Run
         bool reproducible = options.Replay != null || options.Record != null;
         var net = reproducible ? null : new NetHttp();
 
-        string configDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "OutpostZ");
-        string dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "OutpostZ");
-        var files = new DiskUserFiles(dataDir);
+        var mainThread = new MainThreadQueue();
+        var files = new DiskUserFiles(DiskUserFiles.DefaultDirectory());
         var services = new Services
         {
             Input = new Input(),
-            Preferences = new FilePreferences(Path.Combine(configDir, "preferences.txt"), log),
+            Preferences = new FilePreferences(FilePreferences.DefaultDirectory(), log),
             Files = files,
             App = app,
             Audio = audio,
             Http = net ?? (IHttpClient)new OfflineHttp(),
-            GameServices = new LocalGameServices(files),
-            Ads = new LocalAdClient(),
+            GameServices = new LocalGameServices(files, mainThread),
+            Ads = new LocalAdClient(mainThread),
+            MainThread = mainThread,
             Log = log,
             Settings = settings,
             Content = content,
