@@ -1,0 +1,34 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+public sealed partial class Controller
+{
+    private const string StateParameter = "State";
+
+    public override void Update()
+    {
+        if (player == null)
+        {
+            return;
+        }
+
+        if (World.Services.Profile == BuildProfile.Phone)
+        {
+            TouchStep();
+        }
+        else
+        {
+            MouseAndKeysStep();
+        }
+
+        if (!player.dead && World.Input.GetKeyDown(Key.Escape))
+        {
+            BackKey();
+        }
+    }
+
+    private void SetWalking(bool walking) => player?.animator?.SetInteger(StateParameter, walking ? 1 : 0);
+
+    private void ButtonSound() => player?.ingameManager?.buttonSound?.Play();
+}

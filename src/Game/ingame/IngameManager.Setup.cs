@@ -1,0 +1,55 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+public sealed partial class IngameManager
+{
+    private bool Phone => World.Services.Profile == BuildProfile.Phone;
+
+    public override void Awake()
+    {
+        StaticVariable.ingameManager = this;
+        for (int i = 0; i < goals.Length; i++)
+        {
+            SetGoal(i, goals[i]);
+        }
+
+        SetStage(0);
+        SetClearTime(0);
+        SetKillCount(0);
+    }
+
+    public override void Start()
+    {
+        var services = World.Services;
+        if (!StaticVariable.initializedGame)
+        {
+            // Once per run: a later re-entry into the camp must not flicker the display again.
+            services.App.TargetFrameRate = 30;
+            services.App.SetResolution(1280, 720, true);
+            services.App.NeverSleep = true;
+            StaticVariable.initializedGame = true;
+        }
+
+        if (Phone)
+        {
+            interstitialAd = services.Ads.CreateInterstitial(AdUnits.Interstitial(services.Settings));
+            interstitialAd.Load();
+            rewardAd = services.Ads.RewardedVideo;
+            rewardAd.Load(AdUnits.MoneyReward(services.Settings));
+        }
+
+        PlayRandomBGM();
+        doorAnimator?.Play("Open");
+    }
+
+    public override void Update() => AddClearTime(1);
+
+    public override void OnDestroy()
+    {
+        if (Phone)
+        {
+            interstitialAd?.Destroy();
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+public sealed partial class Player
+{
+    /// <summary>Lowest value the attack lock counts down to; far below any lock, never wrapping.</summary>
+    public const int AttackDelayFloor = -96134764;
+
+    public override void Update()
+    {
+        if (!World.Exists(currentLootObject))
+        {
+            controller?.searchButton?.SetActive(false);
+        }
+
+        UpdateFacing();
+
+        if (!dead && attackDelay > AttackDelayFloor)
+        {
+            attackDelay -= 1;
+        }
+
+        BurningTick();
+        MoneyRollUp();
+    }
+
+    /// <summary>Aims into the right half (straight up included) face right; the rest mirror.</summary>
+    private void UpdateFacing()
+    {
+        if (aim == null || playerImage == null)
+        {
+            return;
+        }
+
+        if (aim.Rotation <= 0f)
+        {
+            playerImage.LocalOrientation = normaRotate;
+            playerImage.LocalPosition = defaultVector;
+        }
+        else
+        {
+            playerImage.LocalOrientation = reversRotate;
+            playerImage.LocalPosition = posVector;
+        }
+    }
+
+    /// <summary>Burn damage and the fire on the figure, once per frame, alive or dead.</summary>
+    partial void BurningTick();
+
+    /// <summary>Rolls the money and earnings labels towards their values.</summary>
+    partial void MoneyRollUp();
+}
