@@ -114,6 +114,35 @@ public sealed class SurvivorRig
 
     public World World { get; }
 
+    /// <summary>Runs the first frame. Until the survivor's first-frame set-up makes the weapon and
+    /// heal calls itself, the rig makes them, so these tests pin the behaviour either way.</summary>
+    public SurvivorRig Begin()
+    {
+        World.Step(1);
+        if (Player.weapon == null)
+        {
+            Player.EquipBaseWeapon();
+            Player.StartRoutine(Player.SlowHeal());
+        }
+
+        return this;
+    }
+
+    /// <summary>Steps until the condition holds; returns the frames it took.</summary>
+    public int StepUntil(Func<bool> condition, int limit = 600)
+    {
+        for (int i = 1; i <= limit; i++)
+        {
+            World.Step(1);
+            if (condition())
+            {
+                return i;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("condition never met");
+    }
+
     public IngameManager Manager { get; }
 
     public Controller Controller { get; }

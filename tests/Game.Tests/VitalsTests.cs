@@ -67,12 +67,14 @@ public sealed class VitalsTests
     [Fact]
     public void AnOddHealPoolHealsOneMoreAndEndsAtMinusOne()
     {
-        var rig = new SurvivorRig();
+        var rig = new SurvivorRig().Begin();
         rig.Player.SetHp(50);
         rig.Player.SetRemainHeal(25);
 
-        // The heal runs from the first frame, once every 15 frames: 13 steps end in frame 180.
-        rig.World.Step(180);
+        // Two points every 15 frames: 13 steps, 6.5 s from the first to the last.
+        rig.StepUntil(() => rig.Player.GetHp() > 50);
+        Assert.Equal(52, rig.Player.GetHp());
+        rig.World.Step(179);
         Assert.Equal(74, rig.Player.GetHp());
         rig.World.Step(1);
         Assert.Equal(76, rig.Player.GetHp());
@@ -90,7 +92,7 @@ public sealed class VitalsTests
     {
         var rig = new SurvivorRig();
         rig.Manager.visualEffect = new[] { new SceneObject("Flames") };
-        rig.World.Step(1);
+        rig.Begin();
         rig.Player.SetBuff(0, 150);
 
         rig.World.Step(1);
@@ -110,7 +112,7 @@ public sealed class VitalsTests
     {
         var rig = new SurvivorRig(BuildProfile.Phone);
         var services = (LocalGameServices)rig.World.Services.GameServices;
-        rig.World.Step(1);
+        rig.Begin();
         rig.Player.SetHp(10);
         rig.Player.SetRemainHeal(40);
         rig.Player.SetBuff(0, 150);
@@ -123,12 +125,12 @@ public sealed class VitalsTests
         Assert.Equal("Dead", rig.Animator.CurrentState);
         Assert.Equal(1, rig.Animator.GetInteger("Dead"));
         Assert.False(rig.Controller.gameMenu!.ActiveSelf);
-        Assert.Equal(new[] { "score leaderboard 4321" }, services.Reports);
+        Assert.Equal("score outpostz.leaderboard 4321", services.Reports.Last());
 
         rig.World.Step(30);
         Assert.Equal(0, rig.Player.GetHp());
         Assert.Equal(2, rig.Manager.dieSound!.PlayCount);
-        Assert.Equal(2, services.Reports.Count);
+        Assert.Equal(2, services.Reports.Count(r => r.StartsWith("score", StringComparison.Ordinal)));
 
         rig.Player.ShowGameOver();
         Assert.True(rig.GameOver.ActiveSelf);

@@ -10,9 +10,7 @@ public sealed class WeaponsTests
 {
     private static SurvivorRig Ready()
     {
-        var rig = new SurvivorRig();
-        rig.World.Step(1);
-        return rig;
+        return new SurvivorRig().Begin();
     }
 
     [Fact]
