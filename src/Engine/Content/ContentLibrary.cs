@@ -1,9 +1,23 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace OutpostZ.Engine;
 
 /// <summary>All authored content, loaded once: sprites in their atlas, the font, sounds,
 /// prototypes and scenes.</summary>
 public sealed class ContentLibrary : ISceneSource
 {
+    private readonly ConditionalWeakTable<World, Dictionary<string, SceneObject>> templates = new();
+    private readonly Dictionary<string, List<ObjectSpec>> scenes = new();
+    private readonly ContentErrors errors;
+    private readonly PrototypeSet prototypes;
+
+    private ContentLibrary(ContentErrors errors)
+    {
+        this.errors = errors;
+        prototypes = new PrototypeSet(errors);
+    }
+
     public Dictionary<string, Sprite> Sprites { get; } = new();
 
     public Dictionary<string, Sound> Sounds { get; } = new();
@@ -12,7 +26,249 @@ public sealed class ContentLibrary : ISceneSource
 
     public BitmapFont? Font { get; set; }
 
-    public bool HasScene(string name) => false;
+    /// <summary>Every content error found while loading, as <c>file(line,col): error …</c>.</summary>
+    public IReadOnlyList<string> Errors => errors.All;
 
-    public IReadOnlyList<SceneObject> BuildScene(string name, World world) => Array.Empty<SceneObject>();
+    public IEnumerable<string> PrototypeIds => prototypes.Ids;
+
+    public IEnumerable<string> SceneNames => scenes.Keys;
+
+    /// <summary>Loads every file of the content directory. Errors are logged and kept in
+    /// <see cref="Errors"/>; whatever is sound is still usable.</summary>
+    public static ContentLibrary Load(string contentDirectory, IEnumerable<Assembly> componentAssemblies, ILog log) =>
+        Load(ReadDirectory(contentDirectory), componentAssemblies, log);
+
+    /// <summary>Loads from in-memory files keyed by their path inside the content directory
+    /// ("palette.yaml", "sprites/figures.yaml", "prototypes/zombies.yaml", "scenes/Loading.yaml").
+    /// With <paramref name="skipMissingTypes"/>, prototypes and scenes that use component types
+    /// not in the given assemblies are left out silently (checking the engine alone).</summary>
+    public static ContentLibrary Load(IReadOnlyDictionary<string, string> files, IEnumerable<Assembly> componentAssemblies, ILog? log, bool skipMissingTypes = false)
+    {
+        var errors = new ContentErrors(log);
+        var lib = new ContentLibrary(errors);
+        var sprites = new SpriteLoader(errors);
+        if (files.TryGetValue("palette.yaml", out var palette))
+        {
+            sprites.ReadPalette("palette.yaml", palette);
+        }
+
+        foreach (var (path, text) in files.Where(f => f.Key.StartsWith("sprites/", StringComparison.Ordinal)).OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            sprites.ReadSheet(path, text);
+        }
+
+        var images = sprites.Finish();
+        images.Add(new SpriteImage("white", 1, 1, new[] { Color.White }, new(0.5f, 0.5f), 32f));
+        int lineHeight = 0;
+        List<FontGlyphImage> glyphs = files.TryGetValue("font.yaml", out var font)
+            ? FontLoader.Read("font.yaml", font, errors, out lineHeight)
+            : new List<FontGlyphImage>();
+        lib.PackAtlas(images, glyphs, lineHeight);
+
+        if (files.TryGetValue("sounds.yaml", out var sounds))
+        {
+            foreach (var s in SoundRecipes.RenderAll("sounds.yaml", sounds, errors))
+            {
+                lib.Sounds[s.Name] = s;
+            }
+        }
+
+        var types = new ComponentTypes(componentAssemblies.Append(typeof(ContentLibrary).Assembly));
+        var parser = new ObjectParser(types, errors) { SkipMissingTypes = skipMissingTypes };
+        foreach (var (path, text) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            if (path.StartsWith("prototypes/", StringComparison.Ordinal) && path.EndsWith(".yaml", StringComparison.Ordinal))
+            {
+                foreach (var spec in parser.ParseList(path, text, prototypes: true))
+                {
+                    lib.prototypes.Add(spec);
+                }
+            }
+            else if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.EndsWith(".yaml", StringComparison.Ordinal))
+            {
+                string name = Path.GetFileNameWithoutExtension(path);
+                lib.scenes[name] = parser.ParseList(path, text, prototypes: false);
+            }
+        }
+
+        lib.CheckEverything(skipMissingTypes);
+        return lib;
+    }
+
+    /// <summary>Reads every .yaml file under the directory, keyed by its relative path with '/'.</summary>
+    public static Dictionary<string, string> ReadDirectory(string contentDirectory)
+    {
+        var files = new Dictionary<string, string>();
+        foreach (var f in Directory.EnumerateFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories))
+        {
+            files[Path.GetRelativePath(contentDirectory, f).Replace('\\', '/')] = File.ReadAllText(f);
+        }
+
+        return files;
+    }
+
+    public bool HasPrototype(string id) => prototypes.Has(id);
+
+    public bool IsAbstract(string id) => prototypes.IsAbstract(id);
+
+    /// <summary>The world's template of a prototype: built once per world, kept across scene
+    /// loads, never awakened. Clone it with <see cref="World.Clone(SceneObject, System.Numerics.Vector3, float, Transform?)"/>.</summary>
+    public SceneObject GetTemplate(string id, World world)
+    {
+        if (!prototypes.Has(id))
+        {
+            throw new ArgumentException($"No prototype '{id}'.", nameof(id));
+        }
+
+        return TryGetTemplate(id, world) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built: {string.Join("; ", Errors)}");
+    }
+
+    internal SceneObject? TryGetTemplate(string id, World world)
+    {
+        var cache = templates.GetOrCreateValue(world);
+        if (cache.TryGetValue(id, out var t))
+        {
+            return t;
+        }
+
+        var spec = prototypes.Resolved(id);
+        if (spec == null)
+        {
+            return null;
+        }
+
+        var builder = new ObjectBuilder(this, errors, world, id);
+        var root = builder.Build(spec, string.Empty);
+        MarkTemplate(root, world);
+
+        // Cached before its references resolve, so a prototype may name its own template.
+        cache[id] = root;
+        builder.ResolveReferences(new[] { root }, sceneTopLevel: false);
+        return root;
+    }
+
+    /// <summary>A fresh live copy of a prototype. With <paramref name="attach"/> it is added to
+    /// the world as a root and awakened; otherwise the caller attaches it (world.Attach).</summary>
+    public SceneObject Instantiate(string id, World world, bool attach = true)
+    {
+        if (!prototypes.Has(id))
+        {
+            throw new ArgumentException($"No prototype '{id}'.", nameof(id));
+        }
+
+        var spec = prototypes.Resolved(id) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built.");
+        var builder = new ObjectBuilder(this, errors, world, id);
+        var root = builder.Build(spec, string.Empty);
+        builder.ResolveReferences(new[] { root }, sceneTopLevel: false);
+        if (attach)
+        {
+            world.Attach(root, asRoot: true);
+        }
+
+        return root;
+    }
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    public IReadOnlyList<SceneObject> BuildScene(string name, World world)
+    {
+        if (!scenes.TryGetValue(name, out var specs))
+        {
+            throw new ArgumentException($"No scene '{name}'.", nameof(name));
+        }
+
+        var builder = new ObjectBuilder(this, errors, world, name);
+        var roots = new List<SceneObject>();
+        foreach (var s in specs)
+        {
+            var expanded = prototypes.Expand(s, name);
+            roots.Add(builder.Build(expanded, expanded.ExplicitName ?? "Object"));
+        }
+
+        builder.ResolveReferences(roots, sceneTopLevel: true);
+        return roots;
+    }
+
+    private static void MarkTemplate(SceneObject obj, World world)
+    {
+        obj.World = world;
+        obj.IsTemplate = true;
+        foreach (var c in obj.Transform.Children)
+        {
+            MarkTemplate(c.Object, world);
+        }
+    }
+
+    /// <summary>Builds every placeable prototype and every scene once in a scratch world, so that
+    /// value and reference errors show at load time, not when the game first needs the object.</summary>
+    private void CheckEverything(bool skipMissingTypes)
+    {
+        var world = new World(Services.CreateHeadless(content: this));
+        foreach (var id in prototypes.Ids.ToList())
+        {
+            if (prototypes.IsAbstract(id))
+            {
+                prototypes.Resolved(id);
+                continue;
+            }
+
+            var spec = prototypes.Resolved(id);
+            if (spec == null || (skipMissingTypes && spec.MissingType))
+            {
+                continue;
+            }
+
+            TryGetTemplate(id, world);
+        }
+
+        foreach (var (name, specs) in scenes)
+        {
+            if (skipMissingTypes && specs.Any(s => prototypes.Expand(s, name).MissingType))
+            {
+                continue;
+            }
+
+            BuildScene(name, world);
+        }
+    }
+
+    private void PackAtlas(List<SpriteImage> images, List<FontGlyphImage> glyphs, int lineHeight)
+    {
+        var rects = new List<(int W, int H)>();
+        rects.AddRange(images.Select(i => (i.Width, i.Height)));
+        rects.AddRange(glyphs.Select(g => (g.Width, g.Height)));
+        var packed = AtlasPacker.Pack(rects, out int width, out int height);
+        var pixels = new Color[width * height];
+        for (int i = 0; i < images.Count; i++)
+        {
+            var img = images[i];
+            var (x, y) = packed[i];
+            var sprite = new Sprite(img.Name, img.Width, img.Height, img.Pivot, img.PixelsPerUnit) { AtlasX = x, AtlasY = y };
+            Blit(pixels, width, x, y, img.Pixels, img.Width, img.Height);
+            Sprites[img.Name] = sprite;
+        }
+
+        var fontGlyphs = new Dictionary<char, BitmapFont.Glyph>();
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            var (x, y) = packed[images.Count + i];
+            Blit(pixels, width, x, y, g.Pixels, g.Width, g.Height);
+            fontGlyphs[g.Char] = new BitmapFont.Glyph(x, y, g.Width, g.Height, g.Advance);
+        }
+
+        Atlas = new SpriteAtlas(width, height, pixels);
+        if (fontGlyphs.Count > 0)
+        {
+            Font = new BitmapFont(lineHeight, fontGlyphs);
+        }
+    }
+
+    private static void Blit(Color[] into, int stride, int x, int y, Color[] src, int w, int h)
+    {
+        for (int row = 0; row < h; row++)
+        {
+            Array.Copy(src, row * w, into, ((y + row) * stride) + x, w);
+        }
+    }
 }

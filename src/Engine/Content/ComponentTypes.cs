@@ -1,0 +1,76 @@
+using System.Reflection;
+
+namespace OutpostZ.Engine;
+
+/// <summary>Component classes by their short name, from the engine and the game assemblies.</summary>
+internal sealed class ComponentTypes
+{
+    private readonly Dictionary<string, List<Type>> byName = new();
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies.Distinct())
+        {
+            foreach (var t in asm.GetTypes())
+            {
+                if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && !t.IsGenericTypeDefinition)
+                {
+                    if (!byName.TryGetValue(t.Name, out var list))
+                    {
+                        byName[t.Name] = list = new List<Type>();
+                    }
+
+                    list.Add(t);
+                }
+            }
+        }
+    }
+
+    /// <summary>The type, or null with a reason ("unknown" or "ambiguous").</summary>
+    public Type? Find(string name, out string? problem)
+    {
+        problem = null;
+        if (!byName.TryGetValue(name, out var list))
+        {
+            problem = $"unknown component type '{name}'";
+            return null;
+        }
+
+        if (list.Count > 1)
+        {
+            problem = $"ambiguous component type '{name}': {string.Join(", ", list.Select(t => t.FullName))}";
+            return null;
+        }
+
+        return list[0];
+    }
+}
+
+/// <summary>Public instance fields of a type, looked up once per type.</summary>
+internal static class FieldCache
+{
+    private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> Cache = new();
+
+    public static FieldInfo? Get(Type type, string name)
+    {
+        Dictionary<string, FieldInfo>? fields;
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out fields))
+            {
+                fields = new Dictionary<string, FieldInfo>();
+                foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    if (!f.IsInitOnly)
+                    {
+                        fields[f.Name] = f;
+                    }
+                }
+
+                Cache[type] = fields;
+            }
+        }
+
+        return fields.TryGetValue(name, out var fi) ? fi : null;
+    }
+}

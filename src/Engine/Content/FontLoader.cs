@@ -1,0 +1,95 @@
+using System.Globalization;
+using YamlDotNet.RepresentationModel;
+
+namespace OutpostZ.Engine;
+
+internal sealed record FontGlyphImage(char Char, int Width, int Height, Color[] Pixels, int Advance);
+
+/// <summary>Reads our bitmap font: each glyph is a grid of '#' (ink) and '.' rows, top row first,
+/// all glyphs the same height (shorter grids are padded below), advance = width + spacing unless
+/// the glyph gives its own.</summary>
+internal static class FontLoader
+{
+    public static List<FontGlyphImage> Read(string file, string text, ContentErrors errors, out int lineHeight)
+    {
+        var result = new List<FontGlyphImage>();
+        lineHeight = 0;
+        if (ObjectParser.ParseYaml(file, text, errors) is not YamlMappingNode root)
+        {
+            return result;
+        }
+
+        int height = 9, spacing = 1;
+        YamlMappingNode? glyphs = null;
+        foreach (var (k, v) in root.Children)
+        {
+            string key = (k as YamlScalarNode)?.Value ?? string.Empty;
+            string? val = (v as YamlScalarNode)?.Value;
+            switch (key)
+            {
+                case "height": height = int.Parse(val ?? "9", CultureInfo.InvariantCulture); break;
+                case "lineHeight": lineHeight = int.Parse(val ?? "0", CultureInfo.InvariantCulture); break;
+                case "spacing": spacing = int.Parse(val ?? "1", CultureInfo.InvariantCulture); break;
+                case "glyphs": glyphs = v as YamlMappingNode; break;
+                default: errors.Add(file, k.Start, $"font: unknown key '{key}'"); break;
+            }
+        }
+
+        if (lineHeight == 0)
+        {
+            lineHeight = height + 2;
+        }
+
+        if (glyphs == null)
+        {
+            errors.Add(file, root.Start, "font: no glyphs");
+            return result;
+        }
+
+        foreach (var (k, v) in glyphs.Children)
+        {
+            string ch = (k as YamlScalarNode)?.Value ?? string.Empty;
+            if (ch.Length != 1)
+            {
+                errors.Add(file, k.Start, $"font: glyph key '{ch}' must be one character");
+                continue;
+            }
+
+            string? rowsText = (v as YamlScalarNode)?.Value;
+            int? advance = null;
+            if (v is YamlMappingNode m)
+            {
+                foreach (var (gk, gv) in m.Children)
+                {
+                    switch ((gk as YamlScalarNode)?.Value)
+                    {
+                        case "rows": rowsText = (gv as YamlScalarNode)?.Value; break;
+                        case "advance": advance = int.Parse((gv as YamlScalarNode)?.Value ?? "0", CultureInfo.InvariantCulture); break;
+                        default: errors.Add(file, gk.Start, $"font: glyph '{ch}': unknown key"); break;
+                    }
+                }
+            }
+
+            var rows = (rowsText ?? string.Empty).TrimEnd('\n').Split('\n');
+            int w = rows.Max(r => r.Length);
+            if (rows.Length > height || rows.Any(r => r.Length != w))
+            {
+                errors.Add(file, v.Start, $"font: glyph '{ch}' must be at most {height} rows, all the same width");
+                continue;
+            }
+
+            var pixels = new Color[Math.Max(w, 1) * height];
+            for (int y = 0; y < rows.Length; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    pixels[(y * w) + x] = rows[y][x] == '#' ? Color.White : Color.Transparent;
+                }
+            }
+
+            result.Add(new FontGlyphImage(ch[0], Math.Max(w, 1), height, pixels, advance ?? (w + spacing)));
+        }
+
+        return result;
+    }
+}

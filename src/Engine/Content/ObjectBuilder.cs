@@ -1,0 +1,450 @@
+using System.Globalization;
+using System.Numerics;
+using YamlDotNet.RepresentationModel;
+
+namespace OutpostZ.Engine;
+
+/// <summary>Builds scene objects from resolved specs. References to other objects wait until the
+/// whole tree (or scene) exists, then are resolved by path.</summary>
+internal sealed class ObjectBuilder
+{
+    private readonly ContentLibrary library;
+    private readonly ContentErrors errors;
+    private readonly World world;
+    private readonly string owner;
+    private readonly List<Pending> pending = new();
+    private readonly Dictionary<object, SceneObject> scopes = new();
+
+    public ObjectBuilder(ContentLibrary library, ContentErrors errors, World world, string owner)
+    {
+        this.library = library;
+        this.errors = errors;
+        this.world = world;
+        this.owner = owner;
+    }
+
+    private sealed record Pending(Located At, Type Type, Action<object?> Set, string Who);
+
+    public SceneObject Build(ObjectSpec spec, string path)
+    {
+        string name = spec.ExplicitName ?? "Object";
+        var obj = new SceneObject(name);
+        if (spec.ScopeRoot != null)
+        {
+            scopes[spec.ScopeRoot] = obj;
+        }
+
+        string who = path.Length == 0 ? owner : $"{owner}/{path}";
+        var t = obj.Transform;
+        foreach (var (key, at) in spec.Props)
+        {
+            switch (key)
+            {
+                case "active" when Convert(at, typeof(bool), who, out var v):
+                    obj.SetActive((bool)v!);
+                    break;
+                case "space":
+                    if (Enum.TryParse<Space>(at.Text, ignoreCase: true, out var space))
+                    {
+                        obj.Space = space;
+                    }
+                    else
+                    {
+                        errors.Add(at, $"{who}: space must be 'world' or 'interface'");
+                    }
+
+                    break;
+                case "position" when Convert(at, typeof(Vector3), who, out var v):
+                    t.LocalPosition = (Vector3)v!;
+                    break;
+                case "rotation" when Convert(at, typeof(float), who, out var v):
+                    t.LocalRotation = (float)v!;
+                    break;
+                case "mirror" when Convert(at, typeof(bool), who, out var v):
+                    t.LocalMirror = (bool)v!;
+                    break;
+                case "scale" when Convert(at, typeof(Vector3), who, out var v):
+                    var s = (Vector3)v!;
+                    t.LocalScale = at.Node is YamlSequenceNode { Children.Count: 2 } ? s with { Z = 1f } : s;
+                    break;
+            }
+        }
+
+        foreach (var cs in spec.Components)
+        {
+            if (cs.Type == null)
+            {
+                continue;
+            }
+
+            if (cs.Type.GetConstructor(Type.EmptyTypes) == null)
+            {
+                errors.Add(cs.File, cs.Mark, $"{who} [{cs.TypeName}]: component type cannot be created (no parameterless constructor)");
+                continue;
+            }
+
+            var comp = (Component)Activator.CreateInstance(cs.Type)!;
+            string cwho = $"{who} [{cs.TypeName}]";
+            foreach (var (fname, at) in cs.Fields)
+            {
+                var f = FieldCache.Get(cs.Type, fname);
+                if (f == null)
+                {
+                    errors.Add(at, $"{cwho}: unknown field '{fname}'");
+                    continue;
+                }
+
+                Assign(at, f.FieldType, v => f.SetValue(comp, v), $"{cwho}.{fname}");
+            }
+
+            obj.AddComponent(comp);
+        }
+
+        foreach (var child in spec.Children)
+        {
+            var c = Build(child, path.Length == 0 ? child.ExplicitName ?? "Object" : $"{path}/{child.ExplicitName ?? "Object"}");
+            c.Transform.SetParent(t, keepWorld: false);
+        }
+
+        return obj;
+    }
+
+    /// <summary>Resolves every waiting reference. <paramref name="roots"/> are the top-level
+    /// objects paths start from: the prototype's root, or a scene's top level.</summary>
+    public void ResolveReferences(IReadOnlyList<SceneObject> roots, bool sceneTopLevel)
+    {
+        foreach (var p in pending)
+        {
+            string text = p.At.Text ?? string.Empty;
+            SceneObject? target;
+            if (text.StartsWith('$'))
+            {
+                string id = text[1..];
+                if (!library.HasPrototype(id))
+                {
+                    errors.Add(p.At, $"{p.Who}: unknown prototype '{id}'");
+                    continue;
+                }
+
+                target = library.GetTemplate(id, world);
+                if (target == null)
+                {
+                    continue;
+                }
+            }
+            else if (p.At.Scope != null && scopes.TryGetValue(p.At.Scope, out var scopeRoot))
+            {
+                target = Find(scopeRoot, text);
+            }
+            else if (sceneTopLevel)
+            {
+                target = FindInScene(roots, text);
+            }
+            else
+            {
+                target = Find(roots[0], text);
+            }
+
+            if (target == null)
+            {
+                errors.Add(p.At, $"{p.Who}: no object at path '{text}'");
+                continue;
+            }
+
+            if (p.Type == typeof(SceneObject))
+            {
+                p.Set(target);
+            }
+            else if (p.Type == typeof(Transform))
+            {
+                p.Set(target.Transform);
+            }
+            else
+            {
+                var c = target.GetComponent(p.Type);
+                if (c == null)
+                {
+                    errors.Add(p.At, $"{p.Who}: object '{text}' has no {p.Type.Name}");
+                    continue;
+                }
+
+                p.Set(c);
+            }
+        }
+
+        pending.Clear();
+    }
+
+    private static SceneObject? Find(SceneObject root, string path) =>
+        path == "." ? root : root.Transform.Find(path)?.Object;
+
+    private static SceneObject? FindInScene(IReadOnlyList<SceneObject> roots, string path)
+    {
+        var parts = path.Split('/', 2);
+        foreach (var r in roots)
+        {
+            if (r.Name == parts[0])
+            {
+                return parts.Length == 1 ? r : r.Transform.Find(parts[1])?.Object;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || t.IsSubclassOf(typeof(Component));
+
+    private static bool IsNull(YamlNode node) =>
+        node is YamlScalarNode { Style: YamlDotNet.Core.ScalarStyle.Plain } s && (s.Value is "~" or "null" or "" or null);
+
+    /// <summary>Converts a node to a value of <paramref name="type"/> and hands it to
+    /// <paramref name="set"/>, now or, for object references, once every object is built.</summary>
+    private void Assign(Located at, Type type, Action<object?> set, string who)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (IsReference(type))
+        {
+            if (IsNull(at.Node))
+            {
+                set(null);
+            }
+            else if (at.Text is { } text)
+            {
+                pending.Add(new Pending(at, type, set, who));
+            }
+            else
+            {
+                errors.Add(at, $"{who}: expected a path or $Prototype for a {type.Name}");
+            }
+
+            return;
+        }
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            var elem = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+            if (IsNull(at.Node))
+            {
+                set(type.IsArray ? Array.CreateInstance(elem, 0) : Activator.CreateInstance(type));
+                return;
+            }
+
+            if (at.Node is not YamlSequenceNode seq)
+            {
+                errors.Add(at, $"{who}: expected a list of {elem.Name}");
+                return;
+            }
+
+            var arr = Array.CreateInstance(elem, seq.Children.Count);
+            for (int i = 0; i < seq.Children.Count; i++)
+            {
+                int index = i;
+                Assign(at with { Node = seq.Children[i] }, elem, v => arr.SetValue(v, index), $"{who}[{i}]");
+            }
+
+            if (type.IsArray)
+            {
+                set(arr);
+            }
+            else
+            {
+                var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+                foreach (var v in arr)
+                {
+                    list.Add(v);
+                }
+
+                set(list);
+            }
+
+            return;
+        }
+
+        if (IsRecord(type))
+        {
+            if (IsNull(at.Node) && !type.IsValueType)
+            {
+                set(null);
+                return;
+            }
+
+            if (at.Node is not YamlMappingNode map)
+            {
+                errors.Add(at, $"{who}: expected a map of {type.Name} fields");
+                return;
+            }
+
+            object record = Activator.CreateInstance(type)!;
+            foreach (var (k, v) in map.Children)
+            {
+                string fname = (k as YamlScalarNode)?.Value ?? string.Empty;
+                var f = FieldCache.Get(type, fname);
+                if (f == null)
+                {
+                    errors.Add(at with { Node = k }, $"{who}: {type.Name} has no field '{fname}'");
+                    continue;
+                }
+
+                Assign(at with { Node = v }, f.FieldType, x => f.SetValue(record, x), $"{who}.{fname}");
+            }
+
+            set(record);
+            return;
+        }
+
+        if (Convert(at, type, who, out var value))
+        {
+            set(value);
+        }
+    }
+
+    private static bool IsRecord(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(Vector2) && t != typeof(Vector3) && t != typeof(Color)
+        && t != typeof(Sprite) && t != typeof(Sound) && !t.IsInterface && !t.IsAbstract
+        && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null)
+        && !typeof(Delegate).IsAssignableFrom(t);
+
+    private bool Convert(Located at, Type type, string who, out object? value)
+    {
+        value = null;
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        string? s = at.Text;
+        var inv = CultureInfo.InvariantCulture;
+        if (type == typeof(Vector2) || type == typeof(Vector3))
+        {
+            var nums = new float[3];
+            if (at.Node is YamlSequenceNode seq && seq.Children.Count is 2 or 3 && (type == typeof(Vector3) || seq.Children.Count == 2))
+            {
+                bool ok = true;
+                for (int i = 0; i < seq.Children.Count; i++)
+                {
+                    ok &= seq.Children[i] is YamlScalarNode n && float.TryParse(n.Value, NumberStyles.Float, inv, out nums[i]);
+                }
+
+                if (ok)
+                {
+                    value = type == typeof(Vector2) ? new Vector2(nums[0], nums[1]) : new Vector3(nums[0], nums[1], nums[2]);
+                    return true;
+                }
+            }
+
+            errors.Add(at, $"{who}: expected {(type == typeof(Vector2) ? "[x, y]" : "[x, y] or [x, y, z]")}");
+            return false;
+        }
+
+        if (s == null)
+        {
+            errors.Add(at, $"{who}: expected a single {Describe(type)} value");
+            return false;
+        }
+
+        if (type == typeof(string))
+        {
+            value = s;
+            return true;
+        }
+
+        if (type == typeof(int) && int.TryParse(s, NumberStyles.Integer, inv, out int iv))
+        {
+            value = iv;
+            return true;
+        }
+
+        if (type == typeof(long) && long.TryParse(s, NumberStyles.Integer, inv, out long lv))
+        {
+            value = lv;
+            return true;
+        }
+
+        if (type == typeof(float) && float.TryParse(s, NumberStyles.Float, inv, out float fv))
+        {
+            value = fv;
+            return true;
+        }
+
+        if (type == typeof(double) && double.TryParse(s, NumberStyles.Float, inv, out double dv))
+        {
+            value = dv;
+            return true;
+        }
+
+        if (type == typeof(bool) && s is "true" or "false")
+        {
+            value = s == "true";
+            return true;
+        }
+
+        if (type.IsEnum)
+        {
+            if (Enum.GetNames(type).Contains(s))
+            {
+                value = Enum.Parse(type, s);
+                return true;
+            }
+
+            errors.Add(at, $"{who}: '{s}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
+            return false;
+        }
+
+        if (type == typeof(Color))
+        {
+            if (Color.TryParse(s, out var c))
+            {
+                value = c;
+                return true;
+            }
+
+            errors.Add(at, $"{who}: '{s}' is not a colour (#rrggbb or #rrggbbaa)");
+            return false;
+        }
+
+        if (type == typeof(Sprite))
+        {
+            if (IsNull(at.Node))
+            {
+                return true;
+            }
+
+            if (library.Sprites.TryGetValue(s, out var sp))
+            {
+                value = sp;
+                return true;
+            }
+
+            errors.Add(at, $"{who}: unknown sprite '{s}'");
+            return false;
+        }
+
+        if (type == typeof(Sound))
+        {
+            if (IsNull(at.Node))
+            {
+                return true;
+            }
+
+            if (library.Sounds.TryGetValue(s, out var snd))
+            {
+                value = snd;
+                return true;
+            }
+
+            errors.Add(at, $"{who}: unknown sound '{s}'");
+            return false;
+        }
+
+        if (type.IsPrimitive || type == typeof(string))
+        {
+            errors.Add(at, $"{who}: '{s}' is not {Describe(type)}");
+            return false;
+        }
+
+        errors.Add(at, $"{who}: fields of type {type.Name} cannot be authored");
+        return false;
+    }
+
+    private static string Describe(Type t) =>
+        t == typeof(int) || t == typeof(long) ? "an integer"
+        : t == typeof(float) || t == typeof(double) ? "a number"
+        : t == typeof(bool) ? "true or false"
+        : t.Name;
+}

@@ -1,0 +1,220 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace OutpostZ.Engine;
+
+/// <summary>Reads prototype and scene files (lists of objects) into <see cref="ObjectSpec"/>s.</summary>
+internal sealed class ObjectParser
+{
+    private static readonly HashSet<string> PropKeys = new() { "name", "active", "space", "position", "rotation", "mirror", "scale" };
+
+    private readonly ComponentTypes types;
+    private readonly ContentErrors errors;
+
+    public ObjectParser(ComponentTypes types, ContentErrors errors)
+    {
+        this.types = types;
+        this.errors = errors;
+    }
+
+    /// <summary>Unknown component types are expected (checking without the game assembly).</summary>
+    public bool SkipMissingTypes { get; init; }
+
+    public static YamlNode? ParseYaml(string file, string text, ContentErrors errors)
+    {
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(text));
+            return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        }
+        catch (YamlException e)
+        {
+            errors.Add(file, e.Start, $"bad YAML: {e.InnerException?.Message ?? e.Message}");
+            return null;
+        }
+    }
+
+    public List<ObjectSpec> ParseList(string file, string text, bool prototypes)
+    {
+        var result = new List<ObjectSpec>();
+        var root = ParseYaml(file, text, errors);
+        if (root == null || (root is YamlScalarNode s0 && string.IsNullOrEmpty(s0.Value)))
+        {
+            return result;
+        }
+
+        if (root is not YamlSequenceNode seq)
+        {
+            errors.Add(file, root.Start, "expected a list of objects");
+            return result;
+        }
+
+        foreach (var item in seq)
+        {
+            var spec = ParseObject(file, item, prototypes ? "prototype" : "scene", null);
+            if (spec != null)
+            {
+                result.Add(spec);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary><paramref name="kind"/> is "prototype", "scene" or "child" (what keys are allowed).</summary>
+    private ObjectSpec? ParseObject(string file, YamlNode node, string kind, string? owner)
+    {
+        if (node is not YamlMappingNode map)
+        {
+            errors.Add(file, node.Start, $"{owner ?? kind}: expected an object (a map)");
+            return null;
+        }
+
+        var spec = new ObjectSpec { File = file, Mark = node.Start };
+        foreach (var (k, v) in map.Children)
+        {
+            if (k is YamlScalarNode ks && ks.Value == "id")
+            {
+                spec.Id = (v as YamlScalarNode)?.Value;
+            }
+        }
+
+        if (kind == "prototype" && string.IsNullOrEmpty(spec.Id))
+        {
+            errors.Add(file, node.Start, "prototype without an id");
+        }
+
+        string who = spec.Id ?? owner ?? kind;
+        foreach (var (k, v) in map.Children)
+        {
+            string key = (k as YamlScalarNode)?.Value ?? string.Empty;
+            var at = new Located(v, file);
+            switch (key)
+            {
+                case "id":
+                    if (kind != "prototype")
+                    {
+                        errors.Add(file, k.Start, $"{who}: 'id' belongs to prototypes only; use 'prototype: Id' to place one");
+                    }
+
+                    break;
+                case "parent" when kind == "prototype":
+                    if (v is YamlSequenceNode ps)
+                    {
+                        spec.Parents.AddRange(ps.Select(p => new Located(p, file)));
+                    }
+                    else
+                    {
+                        spec.Parents.Add(at);
+                    }
+
+                    break;
+                case "abstract" when kind == "prototype":
+                    spec.Abstract = at.Text == "true";
+                    break;
+                case "prototype" when kind != "prototype":
+                    spec.Placement = at;
+                    break;
+                case "components":
+                    ParseComponents(file, v, who, spec);
+                    break;
+                case "children":
+                    if (v is YamlSequenceNode cs)
+                    {
+                        foreach (var c in cs)
+                        {
+                            var child = ParseObject(file, c, "child", who);
+                            if (child != null)
+                            {
+                                spec.Children.Add(child);
+                            }
+                        }
+                    }
+                    else
+                    {
+                        errors.Add(file, v.Start, $"{who}: 'children' must be a list");
+                    }
+
+                    break;
+                default:
+                    if (PropKeys.Contains(key))
+                    {
+                        spec.Props[key] = at;
+                    }
+                    else
+                    {
+                        errors.Add(file, k.Start, $"{who}: unknown key '{key}'");
+                    }
+
+                    break;
+            }
+        }
+
+        return spec;
+    }
+
+    private void ParseComponents(string file, YamlNode node, string who, ObjectSpec spec)
+    {
+        if (node is not YamlSequenceNode seq)
+        {
+            errors.Add(file, node.Start, $"{who}: 'components' must be a list");
+            return;
+        }
+
+        foreach (var item in seq)
+        {
+            if (item is not YamlMappingNode map)
+            {
+                errors.Add(file, item.Start, $"{who}: a component must be a map with a 'type'");
+                continue;
+            }
+
+            var comp = new ComponentSpec { File = file, Mark = item.Start };
+            YamlNode? typeNode = null;
+            foreach (var (k, v) in map.Children)
+            {
+                if (k is YamlScalarNode { Value: "type" })
+                {
+                    typeNode = v;
+                    comp.TypeName = (v as YamlScalarNode)?.Value ?? string.Empty;
+                }
+            }
+
+            if (typeNode == null)
+            {
+                errors.Add(file, item.Start, $"{who}: component without a 'type'");
+                continue;
+            }
+
+            comp.Type = types.Find(comp.TypeName, out string? problem);
+            if (comp.Type == null)
+            {
+                spec.MissingType = true;
+                if (!SkipMissingTypes || problem!.StartsWith("ambiguous", StringComparison.Ordinal))
+                {
+                    errors.Add(file, typeNode.Start, $"{who}: {problem}");
+                }
+            }
+
+            foreach (var (k, v) in map.Children)
+            {
+                string key = (k as YamlScalarNode)?.Value ?? string.Empty;
+                if (key == "type")
+                {
+                    continue;
+                }
+
+                if (comp.Type != null && FieldCache.Get(comp.Type, key) == null)
+                {
+                    errors.Add(file, k.Start, $"{who} [{comp.TypeName}]: unknown field '{key}'");
+                    continue;
+                }
+
+                comp.Fields.Add(new(key, new Located(v, file)));
+            }
+
+            spec.Components.Add(comp);
+        }
+    }
+}

@@ -1,0 +1,253 @@
+using YamlDotNet.RepresentationModel;
+
+namespace OutpostZ.Engine;
+
+/// <summary>Prototypes by id, with parents merged in and placements expanded, each worked out
+/// once.</summary>
+internal sealed class PrototypeSet
+{
+    private readonly Dictionary<string, ObjectSpec> raw = new();
+    private readonly Dictionary<string, ObjectSpec?> merged = new();
+    private readonly HashSet<string> merging = new();
+    private readonly HashSet<string> expanding = new();
+    private readonly ContentErrors errors;
+
+    public PrototypeSet(ContentErrors errors) => this.errors = errors;
+
+    public IEnumerable<string> Ids => raw.Keys;
+
+    public bool Has(string id) => raw.ContainsKey(id);
+
+    public bool IsAbstract(string id) => raw.TryGetValue(id, out var s) && s.Abstract;
+
+    public void Add(ObjectSpec spec)
+    {
+        if (spec.Id == null)
+        {
+            return;
+        }
+
+        if (raw.TryGetValue(spec.Id, out var first))
+        {
+            errors.Add(spec.File, spec.Mark, $"duplicate prototype id '{spec.Id}' (first defined in {first.File}({first.Mark.Line},{first.Mark.Column}))");
+            return;
+        }
+
+        raw[spec.Id] = spec;
+    }
+
+    /// <summary>The prototype with parents merged and placements expanded, name defaulting to the
+    /// id; null when it cannot be worked out (the error is already reported).</summary>
+    public ObjectSpec? Resolved(string id)
+    {
+        var m = Merged(id);
+        if (m == null)
+        {
+            return null;
+        }
+
+        if (m.ExplicitName == null)
+        {
+            m = m.Copy(l => l);
+            m.Props["name"] = new Located(new YamlScalarNode(id) , m.File);
+        }
+
+        return m;
+    }
+
+    /// <summary>Parents merged (child wins), without the id as a default name: a derived
+    /// prototype is named after itself unless a name was written somewhere in its line.</summary>
+    private ObjectSpec? Merged(string id)
+    {
+        if (merged.TryGetValue(id, out var done))
+        {
+            return done;
+        }
+
+        if (!raw.TryGetValue(id, out var spec))
+        {
+            return null;
+        }
+
+        if (!merging.Add(id))
+        {
+            errors.Add(spec.File, spec.Mark, $"parent cycle through prototype '{id}'");
+            return null;
+        }
+
+        ObjectSpec? result = null;
+        foreach (var p in spec.Parents)
+        {
+            string pid = p.Text ?? string.Empty;
+            if (!raw.ContainsKey(pid))
+            {
+                errors.Add(p, $"{id}: unknown parent prototype '{pid}'");
+                continue;
+            }
+
+            var parent = Merged(pid);
+            if (parent == null)
+            {
+                continue;
+            }
+
+            result = result == null ? parent.Copy(l => l) : Merge(result, parent);
+        }
+
+        var own = spec.Copy(l => l);
+        result = result == null ? own : Merge(result, own);
+        result.Id = id;
+        result.Abstract = spec.Abstract;
+        result.File = spec.File;
+        result.Mark = spec.Mark;
+        merging.Remove(id);
+        result = Expand(result, id);
+        merged[id] = result;
+        return result;
+    }
+
+    /// <summary>Merges <paramref name="over"/> onto a copy of <paramref name="base"/>: properties
+    /// and fields of over win, components are matched by type, children by name.</summary>
+    public static ObjectSpec Merge(ObjectSpec @base, ObjectSpec over)
+    {
+        var r = @base.Copy(l => l);
+        r.MissingType |= over.MissingType;
+        foreach (var (k, v) in over.Props)
+        {
+            r.Props[k] = v;
+        }
+
+        foreach (var oc in over.Components)
+        {
+            var target = r.Components.Find(c => c.SameType(oc));
+            if (target != null)
+            {
+                target.MergeFrom(oc);
+            }
+            else
+            {
+                r.Components.Add(oc.Copy(l => l));
+            }
+        }
+
+        foreach (var ch in over.Children)
+        {
+            string? name = ch.ExplicitName;
+            int i = name == null ? -1 : r.Children.FindIndex(c => c.ExplicitName == name);
+            if (i >= 0)
+            {
+                r.Children[i] = Merge(r.Children[i], ch);
+            }
+            else
+            {
+                r.Children.Add(ch.Copy(l => l));
+            }
+        }
+
+        return r;
+    }
+
+    /// <summary>Replaces every `prototype: Id` in the tree by the prototype plus its overrides.
+    /// The prototype's own values get a fresh scope so their paths start at the placed root.</summary>
+    public ObjectSpec Expand(ObjectSpec spec, string owner)
+    {
+        if (spec.Placement != null)
+        {
+            string pid = spec.Placement.Text ?? string.Empty;
+            var placed = Place(spec.Placement, pid, owner);
+            if (placed != null)
+            {
+                var over = spec.Copy(l => l);
+                over.Placement = null;
+                var r = Merge(placed, over);
+                r.ScopeRoot = placed.ScopeRoot;
+                spec = r;
+            }
+            else
+            {
+                spec = spec.Copy(l => l);
+                spec.Placement = null;
+            }
+        }
+
+        for (int i = 0; i < spec.Children.Count; i++)
+        {
+            spec.Children[i] = Expand(spec.Children[i], owner);
+            spec.MissingType |= spec.Children[i].MissingType;
+        }
+
+        return spec;
+    }
+
+    private ObjectSpec? Place(Located at, string pid, string owner)
+    {
+        if (!raw.ContainsKey(pid))
+        {
+            errors.Add(at, $"{owner}: unknown prototype '{pid}'");
+            return null;
+        }
+
+        if (IsAbstract(pid))
+        {
+            errors.Add(at, $"{owner}: prototype '{pid}' is abstract and cannot be placed");
+            return null;
+        }
+
+        if (!expanding.Add(pid))
+        {
+            errors.Add(at, $"{owner}: prototype '{pid}' places itself");
+            return null;
+        }
+
+        var resolved = Resolved(pid);
+        expanding.Remove(pid);
+        if (resolved == null)
+        {
+            return null;
+        }
+
+        // Fresh scope tokens for every copy, so two placements never share a root.
+        var map = new Dictionary<object, object>();
+        var scope = new object();
+        var copy = CopyWithScopes(resolved, scope, map);
+        copy.ScopeRoot = scope;
+        copy.Id = null;
+        copy.Parents = new();
+        return copy;
+    }
+
+    private static ObjectSpec CopyWithScopes(ObjectSpec s, object rootScope, Dictionary<object, object> map)
+    {
+        object Remap(object? old)
+        {
+            if (old == null)
+            {
+                return rootScope;
+            }
+
+            if (!map.TryGetValue(old, out var fresh))
+            {
+                map[old] = fresh = new object();
+            }
+
+            return fresh;
+        }
+
+        var c = s.Copy(l => l with { Scope = Remap(l.Scope) });
+        FixRoots(s, c, Remap);
+        return c;
+    }
+
+    private static void FixRoots(ObjectSpec from, ObjectSpec to, Func<object?, object> remap)
+    {
+        if (from.ScopeRoot != null)
+        {
+            to.ScopeRoot = remap(from.ScopeRoot);
+        }
+
+        for (int i = 0; i < from.Children.Count; i++)
+        {
+            FixRoots(from.Children[i], to.Children[i], remap);
+        }
+    }
+}
