@@ -3,6 +3,8 @@ namespace OutpostZ.Game;
 /// <summary>The survivor's masked counters. Reads unmask, writes mask; no XOR outside Masked.</summary>
 public sealed partial class Player
 {
+    public const int BuffFloor = -98797814;
+
     public int GetHp() => Masked.Reveal(hp);
 
     public void SetHp(int amount) => hp = Masked.Hide(Math.Min(amount, maxHp));
@@ -86,6 +88,9 @@ public sealed partial class Player
 
     public void SetBuff(int index, int amount) => buffs[index] = Masked.Hide(amount);
 
+    /// <summary>Buffs count down below zero but stop at a floor instead of wrapping.</summary>
+    public void AddBuff(int index, int amount) => SetBuff(index, Math.Max(GetBuff(index) + amount, BuffFloor));
+
     public int GetArmorRate() => Masked.Reveal(armorRate);
 
     public void SetArmorRate(int amount) => armorRate = Masked.Hide(Math.Min(amount, 50));
@@ -93,6 +98,8 @@ public sealed partial class Player
     public int GetRemainHeal() => Masked.Reveal(remainHeal);
 
     public void SetRemainHeal(int amount) => remainHeal = Masked.Hide(amount);
+
+    public void AddRemainHeal(int amount) => Masked.Add(ref remainHeal, amount);
 
     public void SetFoodCount(int amount) => foodCount = Masked.Hide(amount);
 

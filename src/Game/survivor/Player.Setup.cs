@@ -74,6 +74,7 @@ public sealed partial class Player
     {
         var services = World.Services;
         var prefs = services.Preferences;
+        ingameManager ??= StaticVariable.ingameManager;
         if (ingameManager != null)
         {
             if (prefs.GetInt(PreferenceKeys.EffectSound, 0) != 0)
