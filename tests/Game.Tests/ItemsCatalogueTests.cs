@@ -9,7 +9,7 @@ namespace OutpostZ.Game.Tests;
 [Collection(SurvivorStatics.Name)]
 public sealed class ItemsCatalogueTests
 {
-    private static readonly string ContentDirectory = FindContent();
+    public static readonly string ContentDirectory = FindContent();
 
     private static readonly string[] Catalogue =
     {

@@ -12,21 +12,7 @@ public sealed partial class Player
     private const int BurnHitPeriod = 30;
     private const int HealPerStep = 2;
 
-    /// <summary>Burning keeps counting down after it ends; it stops here instead of wrapping.</summary>
-    private const int BuffFloor = -98797814;
-
-    public void AddBuff(int index, int amount)
-    {
-        Masked.Add(ref buffs[index], amount);
-        if (GetBuff(index) < BuffFloor)
-        {
-            SetBuff(index, BuffFloor);
-        }
-    }
-
     public void AddArmorRate(int amount) => SetArmorRate(GetArmorRate() + amount);
-
-    public void AddRemainHeal(int amount) => Masked.Add(ref remainHeal, amount);
 
     /// <summary>Hurts (armour absorbs its share), heals when negative, and with 0 only redraws the bar.</summary>
     public void HitPlayer(int damage)
