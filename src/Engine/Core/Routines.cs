@@ -13,6 +13,7 @@ public sealed class RoutineRunner
 
     internal RoutineHandle Start(Component owner, IEnumerator<Wait> body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         var handle = new RoutineHandle(owner, body);
         Advance(handle);
         if (handle.Running)
@@ -38,6 +39,12 @@ public sealed class RoutineRunner
         for (int i = 0; i < count; i++)
         {
             var h = running[i];
+            if (h.Owner.Removed)
+            {
+                h.Running = false;
+                continue;
+            }
+
             if (!h.Running || h.ResumeFrame > frame || !h.Owner.Object.ActiveInHierarchy)
             {
                 continue;
@@ -49,11 +56,12 @@ public sealed class RoutineRunner
         running.RemoveAll(static h => !h.Running);
     }
 
-    internal void OwnerGone(List<SceneObject> objects)
+    /// <summary>Ends the routines of components that have left the scene.</summary>
+    internal void OwnerGone()
     {
         foreach (var h in running)
         {
-            if (objects.Contains(h.Owner.Object))
+            if (h.Owner.Removed)
             {
                 h.Running = false;
             }
@@ -69,7 +77,7 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            world.Log.Error($"{h.Owner.Object.Name}/{h.Owner.GetType().Name} routine failed: {e.GetType().Name}: {e.Message}");
+            world.Fault(h.Owner, "routine", e);
             more = false;
         }
 

@@ -71,6 +71,24 @@ public sealed class SceneObject
 
     internal bool InScene => World != null && !IsTemplate;
 
+    /// <summary>Listed in the world's roots (kept here so membership is O(1)).</summary>
+    internal bool InRoots { get; set; }
+
+    /// <summary>Makes this tree a template: never awakened, started or updated, only cloned.</summary>
+    public SceneObject MarkAsTemplate()
+    {
+        IsTemplate = true;
+        foreach (var child in Transform.Children)
+        {
+            child.Object.MarkAsTemplate();
+        }
+
+        return this;
+    }
+
+    /// <summary>Sets the flag without activation callbacks (copying a detached tree).</summary>
+    internal void SetActiveSelfSilently(bool value) => activeSelf = value;
+
     public void SetActive(bool value)
     {
         if (activeSelf == value)
@@ -172,11 +190,11 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void OnParentChanged()
+    internal void OnParentChanged(bool wasActive)
     {
         if (InScene)
         {
-            World.OnHierarchyChanged(this);
+            World.OnHierarchyChanged(this, wasActive);
         }
     }
 

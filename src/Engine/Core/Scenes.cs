@@ -80,10 +80,12 @@ public sealed class SceneManager
             bg.Progress = Math.Min(0.9f, backgroundFrames * 0.3f);
             if (bg.Progress >= 0.9f && bg.AllowActivation)
             {
-                pending = bg.Name;
+                background = null;
+                pending = null;
+                Switch(bg.Name);
                 bg.Progress = 1f;
                 bg.IsDone = true;
-                background = null;
+                return;
             }
         }
 

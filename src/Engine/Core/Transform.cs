@@ -143,11 +143,11 @@ public sealed class Transform
         Vector3 worldPos = Position;
         float worldRot = Rotation;
         bool worldMirror = Mirror;
+        bool wasActive = Object.ActiveInHierarchy;
 
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        Object.OnParentChanged();
 
         if (keepWorld)
         {
@@ -155,6 +155,8 @@ public sealed class Transform
             Rotation = worldRot;
             Position = worldPos;
         }
+
+        Object.OnParentChanged(wasActive);
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names, or null.</summary>

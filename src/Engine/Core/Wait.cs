@@ -12,10 +12,22 @@ public sealed class Wait
     /// <summary>Resume on the next frame.</summary>
     public static readonly Wait Frame = new(1);
 
-    public static Wait Seconds(float seconds) =>
-        new(Math.Max(1, (int)MathF.Round(seconds * World.FramesPerSecond)));
+    // Waits are yielded every few frames by many routines; the common lengths are shared so a
+    // running game does not allocate one per yield.
+    private static readonly Wait?[] Shared = new Wait?[1024];
 
-    public static Wait ForFrames(int frames) => new(Math.Max(1, frames));
+    public static Wait Seconds(float seconds) => ForFrames((int)MathF.Round(seconds * World.FramesPerSecond));
+
+    public static Wait ForFrames(int frames)
+    {
+        frames = Math.Max(1, frames);
+        if (frames >= Shared.Length)
+        {
+            return new Wait(frames);
+        }
+
+        return Shared[frames] ??= new Wait(frames);
+    }
 }
 
 /// <summary>Handle of a running timed routine, for <see cref="Component.StopRoutine"/>.</summary>

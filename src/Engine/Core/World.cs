@@ -23,6 +23,8 @@ public sealed class World
     private readonly List<Component> toStart = new();
     private readonly List<SceneObject> toDestroy = new();
     private readonly Dictionary<string, int> failingSteps = new();
+    private readonly List<Component> scratchComponents = new();
+    private readonly List<SceneObject> scratchObjects = new();
 
     public World(Services services)
     {
@@ -65,7 +67,7 @@ public sealed class World
         }
         else
         {
-            roots.Add(obj);
+            AddRoot(obj);
         }
 
         return obj;
@@ -107,9 +109,9 @@ public sealed class World
     public void Attach(SceneObject tree, bool asRoot)
     {
         SetWorld(tree);
-        if (asRoot && !roots.Contains(tree))
+        if (asRoot && tree.Transform.Parent == null)
         {
-            roots.Add(tree);
+            AddRoot(tree);
         }
 
         var added = new List<Component>();
@@ -124,7 +126,11 @@ public sealed class World
         foreach (var r in sceneRoots)
         {
             SetWorld(r);
-            roots.Add(r);
+            if (r.Transform.Parent == null)
+            {
+                AddRoot(r);
+            }
+
             Collect(r, added);
         }
 
@@ -219,7 +225,7 @@ public sealed class World
             }
 
             c.Started = true;
-            Guard(c, "Start", static x => x.Start());
+            Guard(c, "Start", StartStep);
         }
 
         toStart.RemoveAll(static c => c.Started || c.Removed);
@@ -234,7 +240,7 @@ public sealed class World
                 continue;
             }
 
-            Guard(c, "Update", static x => x.Update());
+            Guard(c, "Update", UpdateStep);
         }
 
         InUpdate = false;
@@ -262,15 +268,43 @@ public sealed class World
         }
         catch (Exception e)
         {
-            string key = $"{c.Object.Name}/{c.GetType().Name}.{step}";
-            failingSteps.TryGetValue(key, out int n);
-            failingSteps[key] = n + 1;
-            if (n == 0)
-            {
-                Log.Error($"{key} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-            }
+            Fault(c, step, e);
         }
     }
+
+    /// <summary>The same guard for a step that takes an argument (a contact's other collider),
+    /// without a closure per call.</summary>
+    public void Guard<T>(Component c, string step, Action<Component, T> action, T arg)
+    {
+        try
+        {
+            action(c, arg);
+        }
+        catch (Exception e)
+        {
+            Fault(c, step, e);
+        }
+    }
+
+    /// <summary>Records a fault of one component's step; the first of each kind is logged with
+    /// the object and component names, repeats are only counted.</summary>
+    public void Fault(Component c, string step, Exception e)
+    {
+        string key = $"{c.Object?.Name ?? "?"}/{c.GetType().Name}.{step}";
+        failingSteps.TryGetValue(key, out int n);
+        failingSteps[key] = n + 1;
+        if (n == 0)
+        {
+            Log.Error($"{key} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private static readonly Action<Component> StartStep = static x => x.Start();
+    private static readonly Action<Component> UpdateStep = static x => x.Update();
+    private static readonly Action<Component> AwakeStep = static x => x.Awake();
+    private static readonly Action<Component> EnableStep = static x => x.OnEnable();
+    private static readonly Action<Component> DisableStep = static x => x.OnDisable();
+    private static readonly Action<Component> DestroyStep = static x => x.OnDestroy();
 
     /// <summary>How often each failing step has thrown (for tests and the report).</summary>
     public IReadOnlyDictionary<string, int> FailingSteps => failingSteps;
@@ -297,8 +331,10 @@ public sealed class World
 
     internal void OnActivationChanged(SceneObject obj, bool active)
     {
+        // Only the part of the tree whose state really changed: a child that is inactive itself
+        // was neither enabled before nor becomes enabled now.
         var list = new List<Component>();
-        Collect(obj, list);
+        CollectActiveSelf(obj, list);
         if (active)
         {
             AwakenAll(list);
@@ -309,7 +345,7 @@ public sealed class World
             {
                 if (c.Awoken && !c.Removed)
                 {
-                    Guard(c, "OnDisable", static x => x.OnDisable());
+                    Guard(c, "OnDisable", DisableStep);
                 }
             }
 
@@ -317,18 +353,41 @@ public sealed class World
         }
     }
 
-    internal void OnHierarchyChanged(SceneObject obj)
+    internal void OnHierarchyChanged(SceneObject obj, bool wasActive)
     {
         if (obj.Transform.Parent != null)
         {
-            roots.Remove(obj);
+            RemoveRoot(obj);
         }
-        else if (!obj.IsGone && !obj.IsDestroyed && !roots.Contains(obj))
+        else if (!obj.IsGone)
         {
-            roots.Add(obj);
+            AddRoot(obj);
         }
 
         Physics.OnHierarchyChanged(obj);
+        bool isActive = obj.ActiveInHierarchy;
+        if (isActive != wasActive)
+        {
+            OnActivationChanged(obj, isActive);
+        }
+    }
+
+    private void AddRoot(SceneObject obj)
+    {
+        if (!obj.InRoots)
+        {
+            obj.InRoots = true;
+            roots.Add(obj);
+        }
+    }
+
+    private void RemoveRoot(SceneObject obj)
+    {
+        if (obj.InRoots)
+        {
+            obj.InRoots = false;
+            roots.Remove(obj);
+        }
     }
 
     /// <summary>Leaves every root (a scene change); runs OnDestroy of everything at once.</summary>
@@ -340,6 +399,11 @@ public sealed class World
         }
 
         FlushDestroyed();
+        foreach (var r in roots)
+        {
+            r.InRoots = false;
+        }
+
         roots.Clear();
         toStart.Clear();
     }
@@ -358,14 +422,14 @@ public sealed class World
             live.Add(c);
             toStart.Add(c);
             Physics.OnComponentLive(c);
-            Guard(c, "Awake", static x => x.Awake());
+            Guard(c, "Awake", AwakeStep);
         }
 
         foreach (var c in list)
         {
             if (c.Awoken && !c.Removed && c.Object.ActiveInHierarchy)
             {
-                Guard(c, "OnEnable", static x => x.OnEnable());
+                Guard(c, "OnEnable", EnableStep);
             }
         }
 
@@ -374,48 +438,67 @@ public sealed class World
 
     private void FlushDestroyed()
     {
-        while (toDestroy.Count > 0)
+        if (toDestroy.Count == 0)
         {
-            var batch = toDestroy.ToArray();
-            toDestroy.Clear();
-            foreach (var obj in batch)
-            {
-                if (obj.IsGone)
-                {
-                    continue;
-                }
-
-                var comps = new List<Component>();
-                var objs = new List<SceneObject>();
-                CollectObjects(obj, objs);
-                Collect(obj, comps);
-                foreach (var c in comps)
-                {
-                    if (c.Awoken && !c.Removed)
-                    {
-                        Guard(c, "OnDestroy", static x => x.OnDestroy());
-                    }
-                }
-
-                foreach (var c in comps)
-                {
-                    c.Removed = true;
-                }
-
-                Physics.OnRemoved(comps);
-                Routines.OwnerGone(objs);
-                foreach (var o in objs)
-                {
-                    o.IsDestroyed = true;
-                    o.IsGone = true;
-                }
-
-                obj.Transform.DetachForDestroy();
-                roots.Remove(obj);
-            }
+            return;
         }
 
+        // OnDestroy may destroy more; those leave in the same flush. Index loop: the list grows.
+        for (int i = 0; i < toDestroy.Count; i++)
+        {
+            var obj = toDestroy[i];
+            if (obj.IsGone)
+            {
+                continue;
+            }
+
+            var comps = scratchComponents;
+            var objs = scratchObjects;
+            comps.Clear();
+            objs.Clear();
+            CollectObjects(obj, objs);
+            Collect(obj, comps);
+            foreach (var o in objs)
+            {
+                o.IsDestroyed = true;
+            }
+
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.Awoken && !c.Removed)
+                {
+                    Guard(c, "OnDestroy", DestroyStep);
+                }
+            }
+
+            // OnDestroy may have added components or children; take them too.
+            comps.Clear();
+            objs.Clear();
+            CollectObjects(obj, objs);
+            Collect(obj, comps);
+            foreach (var c in comps)
+            {
+                c.Removed = true;
+            }
+
+            Physics.OnRemoved(comps);
+            foreach (var o in objs)
+            {
+                o.IsDestroyed = true;
+                o.IsGone = true;
+            }
+
+            obj.Transform.DetachForDestroy();
+            RemoveRoot(obj);
+        }
+
+        toDestroy.Clear();
+        scratchComponents.Clear();
+        scratchObjects.Clear();
+        Routines.OwnerGone();
         live.RemoveAll(static c => c.Removed);
+        toStart.RemoveAll(static c => c.Removed);
     }
 
     private static void Collect(SceneObject obj, List<Component> into)
@@ -424,6 +507,18 @@ public sealed class World
         foreach (var child in obj.Transform.Children)
         {
             Collect(child.Object, into);
+        }
+    }
+
+    private static void CollectActiveSelf(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.Object.ActiveSelf)
+            {
+                CollectActiveSelf(child.Object, into);
+            }
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace OutpostZ.Engine;
 
@@ -7,60 +9,153 @@ namespace OutpostZ.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly World world;
+    private readonly AetherWorld[] spaces;
+    private readonly List<BodyEntry> bodies = new();
 
-    internal PhysicsWorld(World world) => this.world = world;
+    static PhysicsWorld()
+    {
+        // Continuous collision made a dense crowd ten times slower; game speeds stay below a
+        // body's radius per step instead.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        spaces = new[] { NewSpace(), NewSpace() };
+        rayCallback = OnRayFixture;
+        queryCallback = OnQueryFixture;
+    }
+
+    /// <summary>Bodies in play (each static collider object has one), for reports and tests.</summary>
+    public int BodyCount => bodies.Count;
+
+    private static AetherWorld NewSpace() => new(AVec.Zero);
+
+    private AetherWorld SpaceOf(Space s) => spaces[(int)s];
 
     /// <summary>Runs one step of 1/30 s and then raises enter/stay/exit contact callbacks.</summary>
     public void Step()
     {
+        PushTransforms();
+        spaces[0].Step(World.DeltaTime);
+        spaces[1].Step(World.DeltaTime);
+        PullTransforms();
+        CollectContacts();
+        RaiseContacts();
     }
 
-    /// <summary>Every collider on the segment from origin along direction for distance, nearest
-    /// first, triggers included; colliders containing the origin come first with distance 0.</summary>
-    public IReadOnlyList<RaycastHit> RayCast(Vector2 origin, Vector2 direction, float distance, Space space = Space.World) =>
-        Array.Empty<RaycastHit>();
-
-    /// <summary>Every enabled collider containing the point.</summary>
-    public IReadOnlyList<Collider> OverlapPoint(Vector2 point, Space space = Space.World) => Array.Empty<Collider>();
-
-    internal Vector2 GetVelocity(Rigidbody body) => Vector2.Zero;
+    internal Vector2 GetVelocity(Rigidbody body) =>
+        body.Native is BodyEntry { Native: { } b } ? ToNum(b.LinearVelocity) : Vector2.Zero;
 
     internal void SetVelocity(Rigidbody body, Vector2 v)
     {
+        if (body.Native is BodyEntry { Native: { } b } && b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+        {
+            b.LinearVelocity = ToAether(v);
+        }
     }
 
-    internal void MovePosition(Rigidbody body, Vector2 target) =>
+    /// <summary>Moves the body to the target during the next step (colliding on the way).
+    /// Without a live body the transform is simply placed.</summary>
+    internal void MovePosition(Rigidbody body, Vector2 target)
+    {
+        if (body.Native is BodyEntry entry && entry.Native != null && body.bodyType != BodyType.Static)
+        {
+            entry.HasMove = true;
+            entry.MoveTarget = target;
+            return;
+        }
+
         body.Transform.Position = new Vector3(target, body.Transform.Position.Z);
+    }
 
     internal void AddForce(Rigidbody body, Vector2 force)
     {
+        if (body.Native is BodyEntry { Native: { } b } && body.bodyType == BodyType.Dynamic)
+        {
+            b.ApplyForce(ToAether(force));
+        }
     }
 
-    internal void OnBodyTypeChanged(Rigidbody body)
+    private void PushTransforms()
     {
+        foreach (var e in bodies)
+        {
+            var b = e.Native!;
+            var a = e.Owner.Transform.WorldAffine;
+            var pos = new Vector2(a.Tx, a.Ty);
+            float rot = a.Angle;
+            if (!Near(pos, e.LastPosition) || MathF.Abs(rot - e.LastRotation) > 1e-4f)
+            {
+                b.SetTransform(ToAether(pos), rot * (MathF.PI / 180f));
+                e.LastPosition = pos;
+                e.LastRotation = rot;
+            }
+
+            if (e.TrackedColliders > 0)
+            {
+                RefreshTrackedPlacements(e);
+            }
+
+            if (e.Rigidbody == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+            {
+                continue;
+            }
+
+            if (e.HasMove)
+            {
+                b.LinearVelocity = ToAether((e.MoveTarget - pos) / World.DeltaTime);
+                b.LinearDamping = 0f;
+                e.Moving = true;
+                e.HasMove = false;
+            }
+            else
+            {
+                b.LinearDamping = e.Rigidbody.linearDamping;
+            }
+        }
     }
 
-    internal void OnColliderChanged(Collider collider)
+    private void PullTransforms()
     {
+        foreach (var e in bodies)
+        {
+            var b = e.Native!;
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+            {
+                continue;
+            }
+
+            var p = ToNum(b.Position);
+            if (e.Moving)
+            {
+                b.LinearVelocity = AVec.Zero;
+                e.Moving = false;
+            }
+
+            if (Near(p, e.LastPosition))
+            {
+                continue;
+            }
+
+            var t = e.Owner.Transform;
+            if (t.Parent == null)
+            {
+                t.LocalPosition = new Vector3(p, t.LocalPosition.Z);
+            }
+            else
+            {
+                t.Position = new Vector3(p, t.Position.Z);
+            }
+
+            e.LastPosition = p;
+        }
     }
 
-    internal void OnComponentLive(Component c)
-    {
-    }
+    private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Y - b.Y) < 1e-5f;
 
-    internal void OnActivated(List<Component> components)
-    {
-    }
+    internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
 
-    internal void OnDeactivated(List<Component> components)
-    {
-    }
-
-    internal void OnRemoved(List<Component> components)
-    {
-    }
-
-    internal void OnHierarchyChanged(SceneObject obj)
-    {
-    }
+    internal static Vector2 ToNum(AVec v) => new(v.X, v.Y);
 }

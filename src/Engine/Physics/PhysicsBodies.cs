@@ -1,0 +1,492 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace OutpostZ.Engine;
+
+/// <summary>One library body: a Rigidbody's, or the static body of an object whose colliders
+/// have no Rigidbody above them.</summary>
+internal sealed class BodyEntry
+{
+    public Rigidbody? Rigidbody;
+    public SceneObject Owner = null!;
+    public Space Space;
+    public Body? Native;
+    public readonly List<ColliderEntry> Colliders = new();
+    public Vector2 LastPosition;
+    public float LastRotation;
+    public bool HasMove;
+    public bool Moving;
+    public Vector2 MoveTarget;
+
+    /// <summary>Colliders whose placement on the body can change (child objects, offsets that
+    /// flip with a mirror); checked before each step.</summary>
+    public int TrackedColliders;
+}
+
+/// <summary>A collider's fixtures on its body (a capsule has three).</summary>
+internal sealed class ColliderEntry
+{
+    public Collider Collider = null!;
+    public BodyEntry? Body;
+    public readonly List<Fixture> Fixtures = new(1);
+
+    /// <summary>Identity of this attachment; a fresh one after re-enabling, so contacts start anew.</summary>
+    public int Id;
+    public bool Tracked;
+    public Placement Placement;
+}
+
+internal readonly record struct Placement(Vector2 Offset, float Rotation, Vector2 Scale, bool Mirror, float Size0, float Size1);
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<SceneObject, BodyEntry> staticBodies = new();
+    private int nextColliderId = 1;
+
+    internal void OnBodyTypeChanged(Rigidbody body)
+    {
+        if (body.Native is BodyEntry { Native: { } b })
+        {
+            b.BodyType = ToAether(body.bodyType);
+            b.LinearVelocity = AVec.Zero;
+            ConfigureBody(b, body);
+        }
+    }
+
+    internal void OnColliderChanged(Collider collider) => Refresh(collider, rebuild: true);
+
+    internal void OnComponentLive(Component c)
+    {
+        // Nothing yet: bodies are made once the whole batch is awake and enabled (OnActivated),
+        // so a collider awakened before its body's Rigidbody still finds that body.
+    }
+
+    internal void OnActivated(List<Component> components)
+    {
+        foreach (var c in components)
+        {
+            if (c is Rigidbody rb)
+            {
+                RefreshBody(rb);
+            }
+        }
+
+        foreach (var c in components)
+        {
+            if (c is Collider col)
+            {
+                Refresh(col, rebuild: false);
+            }
+        }
+    }
+
+    internal void OnDeactivated(List<Component> components) => OnRemoved(components);
+
+    internal void OnRemoved(List<Component> components)
+    {
+        foreach (var c in components)
+        {
+            if (c is Collider col)
+            {
+                Refresh(col, rebuild: false);
+            }
+        }
+
+        foreach (var c in components)
+        {
+            if (c is Rigidbody rb)
+            {
+                RefreshBody(rb);
+            }
+        }
+    }
+
+    internal void OnHierarchyChanged(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = new List<Component>();
+        CollectLive(obj, list);
+        foreach (var c in list)
+        {
+            if (c is Rigidbody rb)
+            {
+                RefreshBody(rb);
+            }
+        }
+
+        foreach (var c in list)
+        {
+            if (c is Collider col)
+            {
+                Refresh(col, rebuild: true);
+            }
+        }
+    }
+
+    private static void CollectLive(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectLive(child.Object, into);
+        }
+    }
+
+    private static bool IsLive(Component c) =>
+        c.Awoken && !c.Removed && c.Object.InScene && !c.Object.IsGone && c.Object.ActiveInHierarchy;
+
+    private void RefreshBody(Rigidbody rb)
+    {
+        bool wanted = IsLive(rb);
+        var entry = rb.Native as BodyEntry;
+        if (wanted && entry == null)
+        {
+            entry = CreateBody(rb.Object, rb);
+            rb.Native = entry;
+
+            // Colliders below may sit on a static body or on another body until now.
+            var list = new List<Component>();
+            CollectLive(rb.Object, list);
+            foreach (var c in list)
+            {
+                if (c is Collider col && col.Native is ColliderEntry)
+                {
+                    Refresh(col, rebuild: false);
+                }
+            }
+        }
+        else if (!wanted && entry != null)
+        {
+            for (int i = entry.Colliders.Count - 1; i >= 0; i--)
+            {
+                var ce = entry.Colliders[i];
+                Detach(ce);
+            }
+
+            RemoveBody(entry);
+            rb.Native = null;
+
+            // Colliders still in play (only possible when the Rigidbody alone leaves) fall to
+            // whatever body is above them now.
+            var list = new List<Component>();
+            CollectLive(rb.Object, list);
+            foreach (var c in list)
+            {
+                if (c is Collider col)
+                {
+                    Refresh(col, rebuild: false);
+                }
+            }
+        }
+    }
+
+    private void Refresh(Collider collider, bool rebuild)
+    {
+        bool wanted = IsLive(collider) && collider.enabled;
+        var entry = collider.Native as ColliderEntry;
+        if (!wanted)
+        {
+            if (entry != null)
+            {
+                Detach(entry);
+            }
+
+            return;
+        }
+
+        entry ??= new ColliderEntry { Collider = collider };
+        collider.Native = entry;
+        var target = BodyFor(collider);
+        if (entry.Body == target && !rebuild)
+        {
+            return;
+        }
+
+        if (entry.Body == target && target != null)
+        {
+            // Same body, new geometry: the contacts carry on.
+            RemoveFixtures(entry);
+            AddFixtures(entry);
+            return;
+        }
+
+        Detach(entry);
+        if (target != null)
+        {
+            entry.Body = target;
+            entry.Id = nextColliderId++;
+            target.Colliders.Add(entry);
+            AddFixtures(entry);
+        }
+    }
+
+    private BodyEntry? BodyFor(Collider collider)
+    {
+        var rb = collider.AttachedBody;
+        if (rb != null)
+        {
+            if (rb.Removed || !rb.Object.InScene)
+            {
+                return null;
+            }
+
+            if (rb.Native is not BodyEntry be)
+            {
+                be = CreateBody(rb.Object, rb);
+                rb.Native = be;
+            }
+
+            return be;
+        }
+
+        if (!staticBodies.TryGetValue(collider.Object, out var entry))
+        {
+            entry = CreateBody(collider.Object, null);
+            staticBodies[collider.Object] = entry;
+        }
+
+        return entry;
+    }
+
+    private BodyEntry CreateBody(SceneObject owner, Rigidbody? rb)
+    {
+        var a = owner.Transform.WorldAffine;
+        var entry = new BodyEntry
+        {
+            Rigidbody = rb,
+            Owner = owner,
+            Space = owner.Space,
+            LastPosition = new Vector2(a.Tx, a.Ty),
+            LastRotation = a.Angle,
+        };
+        var b = SpaceOf(entry.Space).CreateBody(ToAether(entry.LastPosition), entry.LastRotation * (MathF.PI / 180f), rb == null ? AType.Static : ToAether(rb.bodyType));
+        b.Tag = entry;
+        entry.Native = b;
+        if (rb != null)
+        {
+            ConfigureBody(b, rb);
+        }
+
+        bodies.Add(entry);
+        return entry;
+    }
+
+    private static void ConfigureBody(Body b, Rigidbody rb)
+    {
+        b.FixedRotation = true;
+        b.IsBullet = false;
+        b.SleepingAllowed = !rb.neverSleep;
+        b.Awake = true;
+        b.LinearDamping = rb.linearDamping;
+    }
+
+    private void RemoveBody(BodyEntry entry)
+    {
+        if (entry.Native != null)
+        {
+            SpaceOf(entry.Space).Remove(entry.Native);
+            entry.Native = null;
+        }
+
+        bodies.Remove(entry);
+        if (entry.Rigidbody == null)
+        {
+            staticBodies.Remove(entry.Owner);
+        }
+    }
+
+    private void Detach(ColliderEntry entry)
+    {
+        var body = entry.Body;
+        if (body == null)
+        {
+            return;
+        }
+
+        RemoveFixtures(entry);
+        body.Colliders.Remove(entry);
+        entry.Body = null;
+        if (body.Rigidbody == null && body.Colliders.Count == 0)
+        {
+            RemoveBody(body);
+        }
+    }
+
+    private void RemoveFixtures(ColliderEntry entry)
+    {
+        var body = entry.Body!;
+        foreach (var f in entry.Fixtures)
+        {
+            body.Native?.Remove(f);
+        }
+
+        entry.Fixtures.Clear();
+        if (entry.Tracked)
+        {
+            entry.Tracked = false;
+            body.TrackedColliders--;
+        }
+    }
+
+    private void AddFixtures(ColliderEntry entry)
+    {
+        var body = entry.Body!;
+        var b = body.Native!;
+        var col = entry.Collider;
+        var p = PlacementOf(col, body);
+        entry.Placement = p;
+        entry.Tracked = col.Object != body.Owner || col.offset != Vector2.Zero;
+        if (entry.Tracked)
+        {
+            body.TrackedColliders++;
+        }
+
+        float sx = MathF.Abs(p.Scale.X), sy = MathF.Abs(p.Scale.Y);
+        float rad = p.Rotation * (MathF.PI / 180f);
+        var center = ToAether(p.Offset);
+        switch (col)
+        {
+            case CircleCollider c:
+                AddCircle(entry, b, Math.Max(0.001f, c.radius * Math.Max(sx, sy)), center);
+                break;
+            case BoxCollider box:
+                AddBox(entry, b, box.size.X * sx, box.size.Y * sy, center, rad);
+                break;
+            case CapsuleCollider cap:
+                AddCapsule(entry, b, cap, sx, sy, center, rad);
+                break;
+        }
+
+        foreach (var f in entry.Fixtures)
+        {
+            f.IsSensor = col.isTrigger;
+            f.Friction = 0f;
+            f.Restitution = 0f;
+            f.Tag = entry;
+        }
+
+        if (body.Rigidbody != null)
+        {
+            b.ResetMassData();
+            if (body.Rigidbody.mass > 0f && b.BodyType == AType.Dynamic)
+            {
+                b.Mass = body.Rigidbody.mass;
+            }
+        }
+        else
+        {
+            // A static body's proxies only move on a transform set.
+            b.SetTransform(b.Position, b.Rotation);
+        }
+    }
+
+    private static void AddCircle(ColliderEntry entry, Body b, float radius, AVec center)
+    {
+        var shape = new CircleShape(radius, 1f) { Position = center };
+        entry.Fixtures.Add(b.CreateFixture(shape));
+    }
+
+    private static void AddBox(ColliderEntry entry, Body b, float w, float h, AVec center, float angle)
+    {
+        var verts = PolygonTools.CreateRectangle(Math.Max(0.001f, w / 2f), Math.Max(0.001f, h / 2f), center, angle);
+        entry.Fixtures.Add(b.CreateFixture(new PolygonShape(verts, 1f)));
+    }
+
+    private static void AddCapsule(ColliderEntry entry, Body b, CapsuleCollider cap, float sx, float sy, AVec center, float angle)
+    {
+        float w = cap.size.X * sx, h = cap.size.Y * sy;
+        bool vertical = cap.direction == CapsuleDirection.Vertical;
+        float across = vertical ? w : h;
+        float along = vertical ? h : w;
+        float r = Math.Max(0.001f, across / 2f);
+        float half = (along / 2f) - r;
+        if (half <= 0.0005f)
+        {
+            AddCircle(entry, b, Math.Max(0.001f, Math.Min(w, h) / 2f), center);
+            return;
+        }
+
+        var axis = vertical ? new AVec(-MathF.Sin(angle), MathF.Cos(angle)) : new AVec(MathF.Cos(angle), MathF.Sin(angle));
+        if (vertical)
+        {
+            AddBox(entry, b, across, half * 2f, center, angle);
+        }
+        else
+        {
+            AddBox(entry, b, half * 2f, across, center, angle);
+        }
+
+        AddCircle(entry, b, r, center + (axis * half));
+        AddCircle(entry, b, r, center - (axis * half));
+    }
+
+    /// <summary>Where a collider sits on its body: offset and rotation in the body's frame.</summary>
+    private static Placement PlacementOf(Collider col, BodyEntry body)
+    {
+        var ca = col.Transform.WorldAffine;
+        var world = ca.Apply(new Vector3(col.offset, 0f));
+        var ba = body.Owner.Transform.WorldAffine;
+        float brot = ba.Angle * (MathF.PI / 180f);
+        float c = MathF.Cos(-brot), s = MathF.Sin(-brot);
+        float dx = world.X - ba.Tx, dy = world.Y - ba.Ty;
+        var rel = new Vector2((c * dx) - (s * dy), (s * dx) + (c * dy));
+        var scale = col.Transform.LossyScale;
+        float size0 = 0, size1 = 0;
+        switch (col)
+        {
+            case CircleCollider cc:
+                size0 = cc.radius;
+                break;
+            case BoxCollider bx:
+                size0 = bx.size.X;
+                size1 = bx.size.Y;
+                break;
+            case CapsuleCollider cp:
+                size0 = cp.size.X;
+                size1 = cp.size.Y;
+                break;
+        }
+
+        return new Placement(rel, Affine.NormaliseDegrees(ca.Angle - ba.Angle), new Vector2(scale.X, scale.Y), ca.Determinant < 0f, size0, size1);
+    }
+
+    private void RefreshTrackedPlacements(BodyEntry body)
+    {
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            var ce = body.Colliders[i];
+            if (!ce.Tracked)
+            {
+                continue;
+            }
+
+            var p = PlacementOf(ce.Collider, body);
+            if (!Same(p, ce.Placement))
+            {
+                RemoveFixtures(ce);
+                AddFixtures(ce);
+            }
+        }
+    }
+
+    private static bool Same(Placement a, Placement b) =>
+        Near(a.Offset, b.Offset) && MathF.Abs(a.Rotation - b.Rotation) < 1e-3f && Near(a.Scale, b.Scale)
+        && a.Mirror == b.Mirror && a.Size0 == b.Size0 && a.Size1 == b.Size1;
+
+    private static AType ToAether(BodyType t) => t switch
+    {
+        BodyType.Kinematic => AType.Kinematic,
+        BodyType.Static => AType.Static,
+        _ => AType.Dynamic,
+    };
+}

@@ -1,0 +1,135 @@
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+
+namespace OutpostZ.Engine;
+
+/// <summary>Two colliders touching, ordered by attachment id so a pair has one key.</summary>
+internal readonly record struct ContactKey(int A, int B);
+
+internal readonly record struct ContactPair(ColliderEntry A, ColliderEntry B, bool Trigger);
+
+public sealed partial class PhysicsWorld
+{
+    private static readonly Action<Component, Collider> TriggerEnter = static (c, o) => c.OnTriggerEnter(o);
+    private static readonly Action<Component, Collider> TriggerStay = static (c, o) => c.OnTriggerStay(o);
+    private static readonly Action<Component, Collider> TriggerExit = static (c, o) => c.OnTriggerExit(o);
+    private static readonly Action<Component, Collider> CollisionEnter = static (c, o) => c.OnCollisionEnter(o);
+    private static readonly Action<Component, Collider> CollisionStay = static (c, o) => c.OnCollisionStay(o);
+    private static readonly Action<Component, Collider> CollisionExit = static (c, o) => c.OnCollisionExit(o);
+
+    private Dictionary<ContactKey, ContactPair> touching = new();
+    private Dictionary<ContactKey, ContactPair> touchingBefore = new();
+    private readonly List<ContactPair> enters = new();
+    private readonly List<ContactPair> stays = new();
+    private readonly List<ContactPair> exits = new();
+
+    /// <summary>Pairs touching after the last step, for tests and reports.</summary>
+    public int TouchingCount => touching.Count;
+
+    /// <summary>The library has no "stay": after the step the touching set is diffed against the
+    /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
+    private void CollectContacts()
+    {
+        (touchingBefore, touching) = (touching, touchingBefore);
+        touching.Clear();
+        foreach (var space in spaces)
+        {
+            var head = space.ContactList;
+            for (Contact? c = head.Next; c != null && c != head; c = c.Next)
+            {
+                if (!c.IsTouching || !c.Enabled)
+                {
+                    continue;
+                }
+
+                if (c.FixtureA?.Tag is not ColliderEntry a || c.FixtureB?.Tag is not ColliderEntry b || a == b)
+                {
+                    continue;
+                }
+
+                var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
+                touching.TryAdd(key, new ContactPair(a, b, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+            }
+        }
+
+        enters.Clear();
+        stays.Clear();
+        exits.Clear();
+        foreach (var kv in touching)
+        {
+            if (touchingBefore.ContainsKey(kv.Key))
+            {
+                stays.Add(kv.Value);
+            }
+            else
+            {
+                enters.Add(kv.Value);
+            }
+        }
+
+        foreach (var kv in touchingBefore)
+        {
+            if (!touching.ContainsKey(kv.Key))
+            {
+                exits.Add(kv.Value);
+            }
+        }
+    }
+
+    private void RaiseContacts()
+    {
+        // Callbacks may enable, disable, destroy or clone; the lists were taken beforehand.
+        foreach (var p in exits)
+        {
+            Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit");
+        }
+
+        foreach (var p in enters)
+        {
+            Deliver(p, p.Trigger ? TriggerEnter : CollisionEnter, p.Trigger ? "OnTriggerEnter" : "OnCollisionEnter");
+        }
+
+        foreach (var p in stays)
+        {
+            Deliver(p, p.Trigger ? TriggerStay : CollisionStay, p.Trigger ? "OnTriggerStay" : "OnCollisionStay");
+        }
+    }
+
+    private void Deliver(ContactPair p, Action<Component, Collider> callback, string step)
+    {
+        var a = p.A.Collider;
+        var b = p.B.Collider;
+        DeliverTo(a, b, callback, step);
+        DeliverTo(b, a, callback, step);
+    }
+
+    /// <summary>To the collider's object and, when the body sits on an ancestor, to the body's
+    /// object too; with the other collider as the argument.</summary>
+    private void DeliverTo(Collider self, Collider other, Action<Component, Collider> callback, string step)
+    {
+        var obj = self.Object;
+        DeliverToObject(obj, other, callback, step);
+        var rb = self.Native is ColliderEntry { Body.Rigidbody: { } body } ? body : self.AttachedBody;
+        if (rb != null && rb.Object != obj)
+        {
+            DeliverToObject(rb.Object, other, callback, step);
+        }
+    }
+
+    private void DeliverToObject(SceneObject obj, Collider other, Action<Component, Collider> callback, string step)
+    {
+        if (obj.IsGone || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Awoken && !c.Removed)
+            {
+                world.Guard(c, step, callback, other);
+            }
+        }
+    }
+}

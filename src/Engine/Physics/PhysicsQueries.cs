@@ -1,0 +1,128 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace OutpostZ.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private readonly QueryReportFixtureDelegate queryCallback;
+    private readonly List<RaycastHit> rayHits = new();
+    private readonly List<Fixture> queryFixtures = new();
+    private Vector2 rayOrigin;
+    private float rayDistance;
+
+    /// <summary>Every collider on the segment from origin along direction for distance, nearest
+    /// first, triggers included; colliders containing the origin come first with distance 0.</summary>
+    public IReadOnlyList<RaycastHit> RayCast(Vector2 origin, Vector2 direction, float distance, Space space = Space.World)
+    {
+        if (distance <= 0f || direction.LengthSquared() < 1e-12f || !float.IsFinite(distance))
+        {
+            return Array.Empty<RaycastHit>();
+        }
+
+        var dir = Vector2.Normalize(direction);
+        var end = origin + (dir * distance);
+        var aw = SpaceOf(space);
+        rayHits.Clear();
+        rayOrigin = origin;
+        rayDistance = distance;
+
+        // The library skips shapes the ray starts inside: those are found by a point test.
+        QueryPoint(aw, origin);
+        foreach (var f in queryFixtures)
+        {
+            rayHits.Add(new RaycastHit(((ColliderEntry)f.Tag).Collider, origin, -dir, 0f, 0f));
+        }
+
+        if (Vector2.DistanceSquared(origin, end) > 1e-12f)
+        {
+            aw.RayCast(rayCallback, ToAether(origin), ToAether(end));
+        }
+
+        if (rayHits.Count == 0)
+        {
+            return Array.Empty<RaycastHit>();
+        }
+
+        // Nearest first, one hit a collider (a capsule has three fixtures).
+        rayHits.Sort(static (x, y) => x.Fraction.CompareTo(y.Fraction));
+        var result = new List<RaycastHit>(rayHits.Count);
+        foreach (var h in rayHits)
+        {
+            bool seen = false;
+            foreach (var r in result)
+            {
+                if (r.Collider == h.Collider)
+                {
+                    seen = true;
+                    break;
+                }
+            }
+
+            if (!seen)
+            {
+                result.Add(h);
+            }
+        }
+
+        rayHits.Clear();
+        return result;
+    }
+
+    /// <summary>Every enabled collider containing the point.</summary>
+    public IReadOnlyList<Collider> OverlapPoint(Vector2 point, Space space = Space.World)
+    {
+        QueryPoint(SpaceOf(space), point);
+        if (queryFixtures.Count == 0)
+        {
+            return Array.Empty<Collider>();
+        }
+
+        var result = new List<Collider>(queryFixtures.Count);
+        foreach (var f in queryFixtures)
+        {
+            var c = ((ColliderEntry)f.Tag).Collider;
+            if (!result.Contains(c))
+            {
+                result.Add(c);
+            }
+        }
+
+        queryFixtures.Clear();
+        return result;
+    }
+
+    private void QueryPoint(nkast.Aether.Physics2D.Dynamics.World aw, Vector2 point)
+    {
+        queryFixtures.Clear();
+        rayOrigin = point;
+        var aabb = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+        aw.QueryAABB(queryCallback, ref aabb);
+    }
+
+    private bool OnQueryFixture(Fixture f)
+    {
+        var p = ToAether(rayOrigin);
+        if (f.Tag is ColliderEntry && f.TestPoint(ref p) && !queryFixtures.Contains(f))
+        {
+            queryFixtures.Add(f);
+        }
+
+        return true;
+    }
+
+    private float OnRayFixture(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is ColliderEntry ce)
+        {
+            rayHits.Add(new RaycastHit(ce.Collider, ToNum(point), ToNum(normal), fraction * rayDistance, fraction));
+        }
+
+        // 1 = keep going: we want every collider on the segment, not only the nearest.
+        return 1f;
+    }
+}
