@@ -1,0 +1,108 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using Xunit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace OutpostZ.Game.Tests;
+
+/// <summary>The game's real content, loaded once for the whole test run.</summary>
+public static class GameContent
+{
+    private static readonly Lazy<ContentLibrary> library = new(() =>
+        ContentLibrary.Load(ContentLibrary.ReadDirectory(Directory), new[] { typeof(Player).Assembly }, new MemoryLog()));
+
+    public static ContentLibrary Library => library.Value;
+
+    public static string Directory
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "palette.yaml")))
+                {
+                    return candidate;
+                }
+            }
+
+            throw new DirectoryNotFoundException("content/ not found above the test binaries");
+        }
+    }
+}
+
+/// <summary>A headless run of the game: one world with in-memory services, driven frame by
+/// frame with scripted input. Preferences can be shared between runs to model a restart.</summary>
+public sealed class Harness
+{
+    public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null)
+    {
+        var files = new MemoryUserFiles("/data");
+        GameServices = new LocalGameServices(files);
+        App = new HeadlessApp(profile);
+        Services = new Services
+        {
+            Input = new Input(),
+            Preferences = preferences ?? new MemoryPreferences(),
+            Files = files,
+            App = App,
+            Audio = new SilentAudio(),
+            Http = new OfflineHttp(),
+            GameServices = GameServices,
+            Ads = new LocalAdClient(),
+            Log = new MemoryLog(),
+            Settings = new Settings(),
+            Content = content ?? GameContent.Library,
+            Seed = seed,
+        };
+        World = new World(Services);
+    }
+
+    public Services Services { get; }
+
+    public World World { get; }
+
+    public HeadlessApp App { get; }
+
+    public LocalGameServices GameServices { get; }
+
+    public Input Input => World.Input;
+
+    public IngameManager Manager => World.FindComponent<IngameManager>()!;
+
+    public Player Player => World.FindComponent<Player>()!;
+
+    public Controller Controller => World.FindComponent<Controller>()!;
+
+    /// <summary>Starts a fresh process as far as the game's statics go.</summary>
+    public static void ResetStatics()
+    {
+        StaticVariable.ingameManager = null;
+        StaticVariable.initializedGame = false;
+        StaticVariable.initializedPlayGame = false;
+    }
+
+    /// <summary>Loads the base camp and runs its first frame (every Start done).</summary>
+    public Harness LoadCamp()
+    {
+        World.Scenes.LoadNow(SceneNames.IngameInfinite);
+        World.Step();
+        return this;
+    }
+
+    public void Step(int frames = 1) => World.Step(frames);
+
+    public SceneObject Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = World.Find(parts[0]) ?? throw new InvalidOperationException($"no root '{parts[0]}'");
+        return parts.Length == 1 ? root : root.Transform.Find(parts[1])?.Object ?? throw new InvalidOperationException($"no '{path}'");
+    }
+
+    /// <summary>Screen pixels of an interface point.</summary>
+    public Vector2 Screen(Vector3 interfacePoint) =>
+        Controller.UICamera!.WorldToScreen(interfacePoint);
+
+    public Vector2 ScreenOf(SceneObject obj) => Screen(obj.Transform.Position);
+}

@@ -1,0 +1,140 @@
+using OutpostZ.Engine;
+using Xunit;
+
+namespace OutpostZ.Game.Tests;
+
+public class IngameManagerTests
+{
+    private static IngameManager LooseManager(BuildProfile profile, int[] goals, out World world)
+    {
+        world = new World(Services.CreateHeadless(profile: profile));
+        var obj = world.CreateObject("Manager");
+        var labels = new TextLabel?[goals.Length];
+        for (int i = 0; i < goals.Length; i++)
+        {
+            labels[i] = world.CreateObject($"Goal{i}").AddComponent<TextLabel>();
+        }
+
+        var manager = new IngameManager { goals = goals, goalTexts = labels };
+        obj.AddComponent(manager);
+        return manager;
+    }
+
+    [Fact]
+    public void Authored_goals_are_shown_plain_and_read_back_through_the_mask()
+    {
+        Harness.ResetStatics();
+        var m = LooseManager(BuildProfile.Desktop, new[] { 3, 1234, 56789 }, out _);
+
+        Assert.Same(m, StaticVariable.ingameManager);
+        Assert.Equal(new[] { "3", "1,234", "56,789" }, m.goalTexts.Select(t => t!.text));
+        Assert.Equal(new[] { 3, 1234, 56789 }, new[] { m.GetGoal(0), m.GetGoal(1), m.GetGoal(2) });
+        Assert.NotEqual(1234, m.goals[1]);
+
+        m.AddGoal(2, 1000);
+        m.AddGoal(0, -4);
+        Assert.Equal("57,789", m.goalTexts[2]!.text);
+        Assert.Equal("-1", m.goalTexts[0]!.text);
+        Assert.Equal(57789, m.GetGoal(2));
+        Assert.Equal(0, m.GetStage());
+        Assert.Equal(0, m.GetKillCount());
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Phone, 499, "achievement_4")]
+    [InlineData(BuildProfile.Phone, 500, "achievement_4")]
+    [InlineData(BuildProfile.Phone, 1499, "achievement_5")]
+    [InlineData(BuildProfile.Phone, 2499, "achievement_6")]
+    [InlineData(BuildProfile.Phone, 3000, "achievement_6")]
+    [InlineData(BuildProfile.Phone, 498, null)]
+    [InlineData(BuildProfile.Desktop, 499, null)]
+    [InlineData(BuildProfile.Desktop, 1499, null)]
+    public void A_kill_reports_only_the_highest_tier_reached_on_the_phone(BuildProfile profile, int before, string? reported)
+    {
+        var m = LooseManager(profile, new[] { 0, 0, 0 }, out var world);
+        var services = (LocalGameServices)world.Services.GameServices;
+        m.SetKillCount(before);
+
+        m.AddKillCount(1);
+
+        Assert.Equal(before + 1, m.GetKillCount());
+        var expected = reported == null ? Array.Empty<string>() : new[] { $"achievement {ServiceIds.Get(world.Services.Settings, reported)} 100" };
+        Assert.Equal(expected, services.Reports);
+    }
+
+    [Fact]
+    public void Service_ids_come_from_the_settings()
+    {
+        var m = LooseManager(BuildProfile.Phone, new[] { 0, 0, 0 }, out var world);
+        world.Services.Settings.Set("achievement_4", "CgkKILLS500");
+        m.SetKillCount(499);
+
+        m.AddKillCount(1);
+
+        Assert.Equal(new[] { "achievement CgkKILLS500 100" }, ((LocalGameServices)world.Services.GameServices).Reports);
+    }
+
+    [Fact]
+    public void The_clear_time_counts_frames()
+    {
+        var h = new Harness().LoadCamp();
+        int start = h.Manager.GetClearTime();
+        h.Step(30);
+        Assert.Equal(start + 30, h.Manager.GetClearTime());
+    }
+
+    [Fact]
+    public void Display_settings_are_applied_on_the_first_entry_of_a_run_only()
+    {
+        Harness.ResetStatics();
+        var first = new Harness().LoadCamp();
+        Assert.Equal(30, first.App.TargetFrameRate);
+        Assert.Equal((1280, 720, true), first.App.Resolution);
+        Assert.True(first.App.NeverSleep);
+        Assert.True(StaticVariable.initializedGame);
+
+        var again = new Harness().LoadCamp();
+        Assert.Equal(0, again.App.ResolutionChanges);
+        Assert.Equal(-1, again.App.TargetFrameRate);
+        Assert.False(again.App.NeverSleep);
+    }
+
+    [Fact]
+    public void The_camp_opens_its_door_and_plays_exactly_one_track()
+    {
+        var h = new Harness().LoadCamp();
+        Assert.Equal("Open", h.Manager.doorAnimator!.CurrentState);
+        var playing = h.Manager.BGSounds.Where(s => s!.Object.ActiveSelf).ToList();
+        Assert.Single(playing);
+        Assert.True(playing[0]!.IsPlaying);
+    }
+
+    [Fact]
+    public void Effect_sounds_off_leaves_music_on_and_both_choices_survive_a_restart()
+    {
+        var prefs = new MemoryPreferences();
+        var h = new Harness(preferences: prefs).LoadCamp();
+        var m = h.Manager;
+        Assert.Equal(21 + 6 + 3 + 2 + 3, m.EffectSources().Count());
+
+        m.EffectSoundOff();
+
+        Assert.All(m.EffectSources(), s => Assert.True(s.Mute));
+        Assert.All(m.BGSounds, s => Assert.False(s!.Mute));
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.EffectSound));
+        Assert.Same(m.onOffImages[1], m.soundOptions[0]!.sprite);
+        int saves = prefs.SaveCount;
+        m.BGSoundOff();
+        Assert.Equal(saves + 1, prefs.SaveCount);
+
+        var restarted = new Harness(preferences: prefs).LoadCamp().Manager;
+        Assert.All(restarted.EffectSources(), s => Assert.True(s.Mute));
+        Assert.All(restarted.BGSounds, s => Assert.True(s!.Mute));
+        Assert.Same(restarted.onOffImages[1], restarted.soundOptions[1]!.sprite);
+
+        restarted.EffectSoundOn();
+        var again = new Harness(preferences: prefs).LoadCamp().Manager;
+        Assert.All(again.EffectSources(), s => Assert.False(s.Mute));
+        Assert.All(again.BGSounds, s => Assert.True(s!.Mute));
+    }
+}
