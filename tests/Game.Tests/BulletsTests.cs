@@ -11,9 +11,10 @@ public sealed class BulletsTests
     private static World Yard(float wallX)
     {
         var world = new World(Services.CreateHeadless());
-        var wall = world.CreateObject(SceneNames.Walls);
+        var wall = new SceneObject(SceneNames.Walls);
         wall.Transform.Position = new Vector3(wallX, 0f, 0f);
         wall.AddComponent<BoxCollider>().size = new Vector2(0.2f, 4f);
+        world.Attach(wall, asRoot: true);
         return world;
     }
 

@@ -73,7 +73,7 @@ public sealed class ItemsTests
         manager.playerPosition!.Position = new Vector3(2f, 0f, 0f);
         var pickup = world.Clone(PickupTemplate(5), Vector3.Zero).GetComponent<DropItem>()!;
 
-        // Looted on its very first frame, before it has even been pushed.
+        // Looted on its very first frame: contacts come before its first-frame set-up.
         pickup.LootEffect(0.1f);
         Assert.False(pickup.drop);
         Assert.False(pickup.Object.GetComponent<CircleCollider>()!.Enabled);

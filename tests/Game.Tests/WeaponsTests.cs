@@ -58,8 +58,9 @@ public sealed class WeaponsTests
         Assert.Equal(0.99f, rig.Camera.Transform.LocalScale.X, 5);
         Assert.Equal(1, rig.Manager.gunSounds[0]!.PlayCount);
 
-        // 300 shots a minute: free again 6 frames later.
-        rig.World.Step(5);
+        // 300 shots a minute: free again 6 frames after the frame of the shot (a call made
+        // between frames belongs to the next one).
+        rig.World.Step(6);
         Assert.True(rig.Player.attackDelay > 0);
         rig.World.Step(1);
         Assert.True(rig.Player.attackDelay <= 0);
@@ -102,7 +103,7 @@ public sealed class WeaponsTests
         Assert.Equal("+", rig.HaveAmmoText.text);
 
         // The next interval is the base weapon's: 6 frames, not the rifle's 3.
-        rig.World.Step(5);
+        rig.World.Step(6);
         Assert.True(rig.Player.attackDelay > 0);
         rig.World.Step(1);
         Assert.True(rig.Player.attackDelay <= 0);

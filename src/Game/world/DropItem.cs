@@ -32,8 +32,15 @@ public sealed partial class DropItem : Component
 
     public override void Start()
     {
-        selfRigidbody?.AddForce(new Vector2(World.Random.Range(-50f, 50f), World.Random.Range(-50f, 50f)));
-        remainTime = World.Random.Range(30, 61);
+        // Contacts come before first-frame set-up, so a pickup can be looted before it gets here;
+        // its flight counter must then keep running from 0, or it would never reach the survivor's
+        // hands and vanish.
+        if (drop)
+        {
+            selfRigidbody?.AddForce(new Vector2(World.Random.Range(-50f, 50f), World.Random.Range(-50f, 50f)));
+            remainTime = World.Random.Range(30, 61);
+        }
+
         ingameManager = StaticVariable.ingameManager;
 
         // Pickups belong to the area they lie in, so an area change sweeps them away.
