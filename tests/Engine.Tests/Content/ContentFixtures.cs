@@ -40,6 +40,10 @@ public sealed class Probe : Component
 public sealed class Marker : Component
 {
     public int index;
+
+    public int Awakes { get; private set; }
+
+    public override void Awake() => Awakes++;
 }
 
 public sealed class Loot
