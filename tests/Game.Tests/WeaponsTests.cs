@@ -203,4 +203,66 @@ public sealed class WeaponsTests
         Assert.Same(rig.Player.baseWeapon, rig.Player.weapon);
         Assert.Equal(1, rig.Manager.craftSound!.PlayCount);
     }
+
+    [Theory]
+    [InlineData(ItemKinds.Base, true)]
+    [InlineData(ItemKinds.Manual, true)]
+    [InlineData(ItemKinds.Automatic, true)]
+    [InlineData(ItemKinds.Shotgun, true)]
+    [InlineData(ItemKinds.Throwable, false)]
+    [InlineData(ItemKinds.Food, false)]
+    public void TheReloadButtonLocksTheTriggerOnlyForGuns(string kind, bool reloads)
+    {
+        var rig = Ready();
+        if (kind != ItemKinds.Base)
+        {
+            rig.Player.weapon = SurvivorRig.Gun(kind, durability: 9, loaded: 1);
+        }
+
+        rig.Player.attackDelay = -3;
+        Assert.Equal(reloads, rig.Player.ReloadButtonPressed());
+        Assert.Equal(reloads, rig.Player.reloadState);
+        Assert.Equal(reloads ? 2010886 : -3, rig.Player.attackDelay);
+
+        // The lock outlasts the reload's second and is lifted by the reload itself.
+        rig.World.Step(31);
+        Assert.True(rig.Player.attackDelay <= 0);
+    }
+
+    [Fact]
+    public void HoldingFireForTwoSecondsShootsAtTheWeaponsRateUntilTheMagazineClicks()
+    {
+        var rig = Ready();
+        var finger = rig.World.CreateObject("Finger").AddComponent<HeldTrigger>();
+        finger.player = rig.Player;
+
+        rig.World.Step(60);
+
+        // The 0.2 s wait ends after the frame's steps, so the next shot is the frame after:
+        // one every 7 frames, 9 in 60, each with a shell and a flash.
+        Assert.Equal(3, rig.Player.baseWeapon.GetStat(3));
+        Assert.Equal(9, rig.CountRoots(SceneNames.Bullet));
+        Assert.Equal(9, rig.Manager.currentArea!.Transform.ChildCount);
+        Assert.Equal(9, rig.Player.weaponImage!.Children.Count(c => c.Object.Name == "Flash"));
+        Assert.True(finger.held);
+
+        rig.World.Step(30);
+        Assert.False(finger.held);
+        Assert.Equal(1, rig.Manager.emptyBulletSound!.PlayCount);
+    }
+
+    /// <summary>A thumb resting on the aim stick: fires every frame until the weapon says stop.</summary>
+    private sealed class HeldTrigger : Component
+    {
+        public Player? player;
+        public bool held = true;
+
+        public override void Update()
+        {
+            if (held)
+            {
+                held = player!.AttackButton();
+            }
+        }
+    }
 }

@@ -29,6 +29,7 @@ public sealed partial class Player
     /// <summary>Attack-delay values: a shot locks until its fire-rate wait ends; a ready survivor sits below zero.</summary>
     private const int ShotLock = 11285151;
     private const int Ready = -131413;
+    private const int ReloadLock = 2010886;
 
     /// <summary>Fires or throws the held weapon once if allowed. True asks the aim control to keep firing.</summary>
     public bool AttackButton()
@@ -104,6 +105,20 @@ public sealed partial class Player
     }
 
     public void ResetAttackDelay() => attackDelay = Ready;
+
+    /// <summary>The reload button: guns lock their trigger until the reload is done and reload;
+    /// anything else is refused (false), and the button plays the fail sound.</summary>
+    public bool ReloadButtonPressed()
+    {
+        if (!ItemKinds.IsGun(weapon))
+        {
+            return false;
+        }
+
+        attackDelay = ReloadLock;
+        ReloadButton();
+        return true;
+    }
 
     public void ReloadButton()
     {
