@@ -76,6 +76,9 @@ internal static class ContentFixtures
             kkkk
           pivot: [0, 1]
           ppu: 24
+        bar_red:
+          from: bar
+          swap: {k: r}
         """;
 
     public const string Sounds = """
@@ -122,3 +125,4 @@ internal static class ContentFixtures
         throw new DirectoryNotFoundException("No OutpostZ.slnx above the test directory.");
     }
 }
+
