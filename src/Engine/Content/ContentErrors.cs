@@ -26,10 +26,13 @@ internal sealed class ContentErrors
         }
 
         string text = $"{file}({mark.Line},{mark.Column}): error {message}";
-        if (seen.Add(text))
+        lock (seen)
         {
-            All.Add(text);
-            log?.Error(text);
+            if (seen.Add(text))
+            {
+                All.Add(text);
+                log?.Error(text);
+            }
         }
     }
 

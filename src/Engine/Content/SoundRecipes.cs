@@ -18,23 +18,23 @@ internal static class SoundRecipes
             return result;
         }
 
-        foreach (var (k, v) in root.Children)
+        // Each recipe renders on its own: the two music loops dominate, so they run side by side.
+        var recipes = root.Children.ToArray();
+        var sounds = new Sound?[recipes.Length];
+        Parallel.For(0, recipes.Length, i =>
         {
+            var (k, v) = recipes[i];
             string name = ((YamlScalarNode)k).Value ?? string.Empty;
             if (v is not YamlMappingNode recipe)
             {
                 errors.Add(file, v.Start, $"sound '{name}': expected a recipe map");
-                continue;
+                return;
             }
 
             var reader = new Reader(file, name, errors);
-            var sound = recipe.Children.ContainsKey(new YamlScalarNode("tracks")) ? reader.Music(recipe) : reader.Effect(recipe);
-            if (sound != null)
-            {
-                result.Add(sound);
-            }
-        }
-
+            sounds[i] = recipe.Children.ContainsKey(new YamlScalarNode("tracks")) ? reader.Music(recipe) : reader.Effect(recipe);
+        });
+        result.AddRange(sounds.OfType<Sound>());
         return result;
     }
 

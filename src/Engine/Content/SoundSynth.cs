@@ -164,13 +164,13 @@ internal static class SoundSynth
         float norm = drive > 0f ? 1f / MathF.Tanh(1f + drive) : 1f;
         for (int i = 0; i < buffer.Length; i++)
         {
-            float x = buffer[i] * volume;
+            float x = buffer[i];
             if (drive > 0f)
             {
                 x = MathF.Tanh(x * (1f + drive)) * norm;
             }
 
-            pcm[i] = (short)(Math.Clamp(x, -1f, 1f) * 32767f);
+            pcm[i] = (short)(Math.Clamp(x * volume, -1f, 1f) * 32767f);
         }
 
         return pcm;
