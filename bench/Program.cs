@@ -1,6 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using OutpostZ.Engine;
+
 namespace OutpostZ.Bench;
 
+/// <summary>
+/// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
+/// load: name, median and 99th-percentile ms, and bytes allocated per steady frame.
+/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        int frames = 600, warmup = 150;
+        var loads = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "basecamp" or "stress": loads.Add(args[i]); break;
+                default:
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress]");
+                    return 2;
+            }
+        }
+
+        if (loads.Count == 0)
+        {
+            loads.AddRange(new[] { "basecamp", "stress" });
+        }
+
+        foreach (var load in loads)
+        {
+            var world = load == "stress" ? Stress() : Basecamp();
+            if (world == null)
+            {
+                continue;
+            }
+
+            long contactsBefore = StressScene.Mill.Contacts;
+            Console.WriteLine(Measure(load, world, warmup, frames));
+            if (load == "stress")
+            {
+                // Shows whether the load really collides: with a stubbed physics step it would not.
+                Console.Error.WriteLine($"stress contacts reported: {StressScene.Mill.Contacts - contactsBefore}");
+            }
+        }
+
+        return 0;
+    }
+
+    private static World Stress()
+    {
+        var world = new World(Services.CreateHeadless(seed: 1));
+        world.Scenes.Register(StressScene.Name, StressScene.Build);
+        world.Scenes.LoadNow(StressScene.Name);
+        return world;
+    }
+
+    private static World? Basecamp()
+    {
+        var content = BenchContent.Load(out string? why);
+        if (content == null)
+        {
+            Console.WriteLine($"basecamp skipped: {why}");
+            return null;
+        }
+
+        var world = new World(Services.CreateHeadless(seed: 1, content: content));
+        if (!world.Scenes.Has("IngameInfinite"))
+        {
+            Console.WriteLine("basecamp skipped: the content has no IngameInfinite scene yet");
+            return null;
+        }
+
+        world.Scenes.LoadNow("IngameInfinite");
+        return world;
+    }
+
+    private static string Measure(string name, World world, int warmup, int frames)
+    {
+        world.Step(warmup);
+        var ticks = new long[frames];
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step();
+            ticks[i] = Stopwatch.GetTimestamp() - t0;
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(ticks);
+        double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        double median = ms(ticks[frames / 2]);
+        double p99 = ms(ticks[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)]);
+        return string.Create(CultureInfo.InvariantCulture, $"{name} median_ms={median:0.###} p99_ms={p99:0.###} alloc_bytes_per_frame={allocated / frames}");
+    }
 }

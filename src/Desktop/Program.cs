@@ -1,6 +1,111 @@
+using System.Reflection;
+using OutpostZ.Engine.MonoGame;
+using OutpostZ.Game;
+
 namespace OutpostZ.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"error: {error}");
+            Console.Error.Write(CommandLine.Usage);
+            return ExitUsage;
+        }
+
+        if (options.CountColours != null)
+        {
+            return CountColours(options.CountColours);
+        }
+
+        var log = new ConsoleLog();
+        string contentDir = ContentLoading.FindContentDirectory();
+        var settings = SettingsFile.Load(Path.Combine(contentDir, SettingsFile.FileName), log);
+
+        // The mask must be fixed before the first masked counter is touched, content included.
+        StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));
+
+        var content = ContentLoading.Load(contentDir, out var contentErrors);
+        if (options.CheckContent)
+        {
+            return CheckContent(contentErrors, content);
+        }
+
+        foreach (var e in contentErrors)
+        {
+            log.Error(e);
+        }
+
+        List<InputEvent>? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = InputScript.ReadFile(options.Replay);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return ExitUsage;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"error: cannot read {options.Replay}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        return new Run(options, settings, content, replay, log).Execute();
+    }
+
+    /// <summary>The version shown to the player: the setting when there is one, else the build's.</summary>
+    public static string VersionText(Settings settings)
+    {
+        string? built = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        int plus = built?.IndexOf('+', StringComparison.Ordinal) ?? -1;
+        if (plus >= 0)
+        {
+            built = built![..plus];
+        }
+
+        return settings.GetString("version", built ?? "1.0.0");
+    }
+
+    private static int CheckContent(List<string> errors, ContentLibrary content)
+    {
+        foreach (var e in errors)
+        {
+            Console.Error.WriteLine(e);
+        }
+
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine($"content check failed: {errors.Count} error(s)");
+            return ExitFailed;
+        }
+
+        Console.WriteLine($"content ok: {content.Sprites.Count} sprites, {content.Sounds.Count} sounds");
+        return ExitOk;
+    }
+
+    private static int CountColours(string path)
+    {
+        try
+        {
+            Console.WriteLine(ColourCount.Count(path));
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            return ExitFailed;
+        }
+    }
 }

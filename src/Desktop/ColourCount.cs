@@ -1,0 +1,103 @@
+using System.IO.Compression;
+
+namespace OutpostZ.Desktop;
+
+/// <summary>Counts the distinct colours of a PNG (8-bit RGB or RGBA, as our screenshots are),
+/// for the smoke test's "the picture is not blank" check without any image tool installed.</summary>
+public static class ColourCount
+{
+    public static int Count(string path)
+    {
+        using var f = File.OpenRead(path);
+        using var r = new BinaryReader(f);
+        if (!r.ReadBytes(8).AsSpan().SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }))
+        {
+            throw new InvalidDataException("not a PNG file");
+        }
+
+        int width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (f.Position < f.Length)
+        {
+            int len = ReadInt(r);
+            string type = new(r.ReadChars(4));
+            byte[] data = r.ReadBytes(len);
+            r.ReadInt32();
+            if (type == "IHDR")
+            {
+                width = ReadInt(data, 0);
+                height = ReadInt(data, 4);
+                if (data[8] != 8 || data[12] != 0 || data[10] != 0 || data[11] != 0)
+                {
+                    throw new InvalidDataException("only 8-bit, non-interlaced PNGs are read");
+                }
+
+                channels = data[9] switch
+                {
+                    2 => 3,
+                    6 => 4,
+                    _ => throw new InvalidDataException("only RGB and RGBA PNGs are read"),
+                };
+            }
+            else if (type == "IDAT")
+            {
+                idat.Write(data);
+            }
+            else if (type == "IEND")
+            {
+                break;
+            }
+        }
+
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        var colours = new HashSet<int>();
+        for (int y = 0; y < height; y++)
+        {
+            int filter = z.ReadByte();
+            z.ReadExactly(cur);
+            Unfilter(filter, cur, prev, channels);
+            for (int x = 0; x < stride; x += channels)
+            {
+                colours.Add(cur[x] | (cur[x + 1] << 8) | (cur[x + 2] << 16));
+            }
+
+            (prev, cur) = (cur, prev);
+        }
+
+        return colours.Count;
+    }
+
+    private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
+    {
+        for (int i = 0; i < cur.Length; i++)
+        {
+            int a = i >= bpp ? cur[i - bpp] : 0;
+            int b = prev[i];
+            int c = i >= bpp ? prev[i - bpp] : 0;
+            cur[i] = filter switch
+            {
+                0 => cur[i],
+                1 => (byte)(cur[i] + a),
+                2 => (byte)(cur[i] + b),
+                3 => (byte)(cur[i] + ((a + b) >> 1)),
+                4 => (byte)(cur[i] + Paeth(a, b, c)),
+                _ => throw new InvalidDataException($"unknown PNG row filter {filter}"),
+            };
+        }
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int ReadInt(BinaryReader r) => ReadInt(r.ReadBytes(4), 0);
+
+    private static int ReadInt(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+}

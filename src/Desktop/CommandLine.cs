@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace OutpostZ.Desktop;
+
+/// <summary>The options of one launch.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        usage: OutpostZ.Desktop [options]
+          --build desktop|phone   build profile (default desktop)
+          --windowed              a 1280 x 720 window instead of full screen
+          --seed N                seed of the run's random source (default 1)
+          --scene NAME            scene to start in (default IngameInfinite)
+          --frames N              quit after N frames
+          --screenshot PATH       write a PNG of the last frame (needs the window)
+          --headless              no window: simulate only
+          --record FILE           write the run's input to FILE
+          --replay FILE           play the input of FILE (live input is ignored)
+          --report                print one JSON line about the run at exit
+          --check-content         load and check all content, print every error
+          --count-colours PNG     print how many distinct colours a PNG has
+        """;
+
+    public BuildProfile Profile { get; private set; } = BuildProfile.Desktop;
+
+    public bool Windowed { get; private set; }
+
+    public long Seed { get; private set; } = 1;
+
+    public string Scene { get; private set; } = "IngameInfinite";
+
+    public long? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public string? Record { get; private set; }
+
+    public string? Replay { get; private set; }
+
+    public bool Report { get; private set; }
+
+    public bool CheckContent { get; private set; }
+
+    public string? CountColours { get; private set; }
+
+    /// <summary>Reads the arguments; null and a message when they are not understood.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var o = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--build":
+                    switch (Value())
+                    {
+                        case "desktop": o.Profile = BuildProfile.Desktop; break;
+                        case "phone": o.Profile = BuildProfile.Phone; break;
+                        default: error = "--build takes 'desktop' or 'phone'"; return null;
+                    }
+
+                    break;
+                case "--windowed": o.Windowed = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--report": o.Report = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--seed":
+                    if (!long.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seed))
+                    {
+                        error = "--seed takes a whole number";
+                        return null;
+                    }
+
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames <= 0)
+                    {
+                        error = "--frames takes a positive whole number";
+                        return null;
+                    }
+
+                    o.Frames = frames;
+                    break;
+                case "--scene": o.Scene = Value() ?? string.Empty; break;
+                case "--screenshot": o.Screenshot = Value() ?? string.Empty; break;
+                case "--record": o.Record = Value() ?? string.Empty; break;
+                case "--replay": o.Replay = Value() ?? string.Empty; break;
+                case "--count-colours": o.CountColours = Value() ?? string.Empty; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+
+            if (o.Scene.Length == 0 || o.Screenshot?.Length == 0 || o.Record?.Length == 0 || o.Replay?.Length == 0 || o.CountColours?.Length == 0)
+            {
+                error = $"{a} needs a value";
+                return null;
+            }
+        }
+
+        if (o.Headless && o.Screenshot != null)
+        {
+            error = "--screenshot needs the window; it cannot be combined with --headless";
+            return null;
+        }
+
+        return o;
+    }
+}

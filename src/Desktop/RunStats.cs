@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace OutpostZ.Desktop;
+
+/// <summary>Simulation time of every frame of the run, for --report.</summary>
+public sealed class RunStats
+{
+    private readonly List<double> frameMs = new();
+    private readonly Stopwatch watch = new();
+
+    public int Frames => frameMs.Count;
+
+    public void Begin() => watch.Restart();
+
+    public void End() => frameMs.Add(watch.Elapsed.TotalMilliseconds);
+
+    public double Percentile(double p)
+    {
+        if (frameMs.Count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>One JSON line. Everything but the two ms figures is the same for the same seed
+    /// and input, in the window and headless.</summary>
+    public string Report(World world, GameState state)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money}}}");
+    }
+}
+
+/// <summary>The game's counters at the end of a run (0 outside the in-game scene).</summary>
+public readonly record struct GameState(int Stage, int Kills, int Score, int Hp, int Money)
+{
+    public static GameState Read()
+    {
+        var manager = OutpostZ.Game.StaticVariable.ingameManager;
+        if (manager == null || !World.Exists(manager))
+        {
+            return default;
+        }
+
+        var player = manager.player;
+        bool alive = player != null && World.Exists(player);
+        return new GameState(
+            manager.GetStage(),
+            manager.GetKillCount(),
+            manager.GetGoal(2),
+            alive ? player!.GetHp() : 0,
+            alive ? player!.GetMoney() : 0);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace OutpostZ.Engine.MonoGame;
+
+/// <summary>Application services of the desktop window. Requests made before the window
+/// exists (the game asks for its display settings in its first frame) are kept and applied
+/// by the host.</summary>
+public sealed class DesktopApp : IAppServices
+{
+    private readonly ILog log;
+    private int targetFrameRate = World.FramesPerSecond;
+    private bool neverSleep;
+
+    public DesktopApp(string version, BuildProfile profile, bool windowed, ILog log)
+    {
+        Version = version;
+        Profile = profile;
+        Windowed = windowed;
+        this.log = log;
+    }
+
+    public string Version { get; }
+
+    public BuildProfile Profile { get; }
+
+    /// <summary>--windowed: a request for full screen keeps the 1280 × 720 window.</summary>
+    public bool Windowed { get; }
+
+    /// <summary>Raised when a display setting changes, for the host to apply.</summary>
+    public event Action? DisplayChanged;
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = value;
+            DisplayChanged?.Invoke();
+        }
+    }
+
+    public bool NeverSleep
+    {
+        get => neverSleep;
+        set
+        {
+            neverSleep = value;
+            ApplySleep(value);
+        }
+    }
+
+    public (int Width, int Height, bool FullScreen) Resolution { get; private set; } = (Input.ScreenWidth, Input.ScreenHeight, false);
+
+    public bool QuitRequested { get; private set; }
+
+    public DateTime Now => DateTime.Now;
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        Resolution = (width, height, fullScreen && !Windowed);
+        DisplayChanged?.Invoke();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens a web page in the desktop's browser. Only http and https addresses are
+    /// opened, and the address goes to the system handler as one argument, never through a shell
+    /// command line, so a crafted address cannot run anything.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Warn("refused to open an address that is not http or https");
+            return;
+        }
+
+        try
+        {
+            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true })?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warn($"could not open the browser: {e.Message}");
+        }
+    }
+
+    public void CollectMemory() => GC.Collect();
+
+    private void ApplySleep(bool never)
+    {
+        // SDL keeps the screen saver off by default; this makes the choice explicit either way.
+        try
+        {
+            if (never)
+            {
+                SdlScreenSaver.Disable();
+            }
+            else
+            {
+                SdlScreenSaver.Enable();
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warn("cannot change the screen saver setting here");
+        }
+    }
+
+    private static class SdlScreenSaver
+    {
+        // The library MonoGame itself loads on Linux.
+        private const string Sdl = "libSDL2-2.0.so.0";
+
+        [DllImport(Sdl, EntryPoint = "SDL_DisableScreenSaver")]
+        public static extern void Disable();
+
+        [DllImport(Sdl, EntryPoint = "SDL_EnableScreenSaver")]
+        public static extern void Enable();
+    }
+}

@@ -1,0 +1,215 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace OutpostZ.Engine.MonoGame;
+
+/// <summary>How the window runs a world.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Runs one frame of the game; returns false when the run is over (frame limit
+    /// reached, quit asked). The host draws that last frame before closing.</summary>
+    public required Func<bool> Tick { get; init; }
+
+    /// <summary>Feed the real keyboard and mouse to the game (off while a replay plays).</summary>
+    public bool LiveInput { get; init; } = true;
+
+    /// <summary>PNG of the last frame's 1280 × 720 picture, written when the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The MonoGame window around a world: a fixed 1/30 s tick that steps the world once, the
+/// game drawn into a 1280 × 720 target and scaled into the window (a whole number, or
+/// letterboxed when the window is smaller), and closing the window ends the run cleanly.
+/// </summary>
+public sealed class GameHost : Microsoft.Xna.Framework.Game
+{
+    private readonly World world;
+    private readonly DesktopApp app;
+    private readonly HostOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DeviceInput deviceInput;
+    private RenderTarget2D? target;
+    private SpriteBatch? blit;
+    private Renderer? renderer;
+    private bool finished;
+    private bool displayDirty;
+    private int sceneLoads;
+
+    public GameHost(World world, DesktopApp app, HostOptions options)
+    {
+        this.world = world;
+        this.app = app;
+        this.options = options;
+        deviceInput = new DeviceInput(app.Profile);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Input.ScreenWidth,
+            PreferredBackBufferHeight = Input.ScreenHeight,
+            HardwareModeSwitch = false,
+            IsFullScreen = !app.Windowed,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = FrameTime(app.TargetFrameRate);
+        IsMouseVisible = true;
+        Window.Title = "Outpost Z";
+        Window.AllowUserResizing = true;
+        app.DisplayChanged += () => displayDirty = true;
+    }
+
+    /// <summary>Why the run ended: the game finished, or the window was closed.</summary>
+    public bool ClosedByUser { get; private set; }
+
+    /// <summary>Set when the screenshot could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    protected override void Initialize()
+    {
+        if (!app.Windowed)
+        {
+            // Borderless full screen at the desktop's size; the picture is scaled into it.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.ApplyChanges();
+        }
+
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        target = new RenderTarget2D(GraphicsDevice, Input.ScreenWidth, Input.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        blit = new SpriteBatch(GraphicsDevice);
+        var content = world.Services.Content;
+        renderer = new Renderer(GraphicsDevice, content?.Atlas, content?.Font);
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        blit?.Dispose();
+        target?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (finished)
+        {
+            return;
+        }
+
+        if (displayDirty)
+        {
+            displayDirty = false;
+            ApplyDisplay();
+        }
+
+        if (world.Scenes.LoadCount != sceneLoads)
+        {
+            // A scene change forgets held input; forget our side of it too so the next press counts.
+            sceneLoads = world.Scenes.LoadCount;
+            deviceInput.Release();
+        }
+
+        if (options.LiveInput)
+        {
+            deviceInput.Poll(world.Input, world.Frame, VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), IsActive);
+        }
+
+        if (!options.Tick() || app.QuitRequested)
+        {
+            finished = true;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var gd = GraphicsDevice;
+        gd.SetRenderTarget(target);
+        renderer!.Draw(world);
+        gd.SetRenderTarget(null);
+        gd.Clear(Microsoft.Xna.Framework.Color.Black);
+        var fit = VirtualScreen.Fit(gd.PresentationParameters.BackBufferWidth, gd.PresentationParameters.BackBufferHeight);
+        blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(target, fit.Rectangle, Microsoft.Xna.Framework.Color.White);
+        blit.End();
+        base.Draw(gameTime);
+
+        if (finished)
+        {
+            if (options.ScreenshotPath != null)
+            {
+                SaveScreenshot(options.ScreenshotPath);
+            }
+
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!finished)
+        {
+            ClosedByUser = true;
+            finished = true;
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    private static TimeSpan FrameTime(int fps) =>
+        TimeSpan.FromTicks(TimeSpan.TicksPerSecond / (fps > 0 ? fps : World.FramesPerSecond));
+
+    private void ApplyDisplay()
+    {
+        TargetElapsedTime = FrameTime(app.TargetFrameRate);
+        var (w, h, full) = app.Resolution;
+        if (full)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.IsFullScreen = true;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = w;
+            graphics.PreferredBackBufferHeight = h;
+        }
+
+        graphics.ApplyChanges();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var pixels = new Microsoft.Xna.Framework.Color[Input.ScreenWidth * Input.ScreenHeight];
+            target!.GetData(pixels);
+
+            // Blending leaves partial alpha in the target; the picture on screen is opaque.
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                pixels[i].A = 255;
+            }
+
+            using var shot = new Texture2D(GraphicsDevice, Input.ScreenWidth, Input.ScreenHeight);
+            shot.SetData(pixels);
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            using var file = File.Create(path);
+            shot.SaveAsPng(file, Input.ScreenWidth, Input.ScreenHeight);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            ScreenshotError = e.Message;
+        }
+    }
+}

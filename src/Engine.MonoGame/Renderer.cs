@@ -1,0 +1,372 @@
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace OutpostZ.Engine.MonoGame;
+
+/// <summary>
+/// Draws a world's scene into the current render target: every camera in turn (world first,
+/// then the interface), each showing only its own space. Everything drawn comes from the one
+/// atlas, so a camera is a single sprite batch. The lists are kept between frames: drawing a
+/// frame allocates nothing.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private static readonly DrawOrder Order = new();
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Texture2D atlas;
+    private readonly BitmapFont? font;
+    private readonly List<Camera> cameras = new();
+    private readonly List<DrawItem> items = new();
+    private readonly List<DrawItem> view = new();
+    private int sceneIndex;
+
+    public Renderer(GraphicsDevice device, SpriteAtlas? atlasPixels, BitmapFont? font)
+    {
+        this.device = device;
+        this.font = font;
+        batch = new SpriteBatch(device);
+        atlas = Upload(device, atlasPixels);
+    }
+
+    /// <summary>Draws the scene of <paramref name="world"/> into the bound 1280 × 720 target.</summary>
+    public void Draw(World world)
+    {
+        cameras.Clear();
+        items.Clear();
+        sceneIndex = 0;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (!root.IsGone)
+            {
+                Collect(root.Transform, root.Space);
+            }
+        }
+
+        // The world camera first, then the interface on top; scene order among equals.
+        SortCameras();
+        device.Clear(XColor.Black);
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            DrawCamera(cameras[c]);
+        }
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        atlas.Dispose();
+    }
+
+    private static Texture2D Upload(GraphicsDevice device, SpriteAtlas? source)
+    {
+        if (source == null || source.Width == 0 || source.Height == 0)
+        {
+            var empty = new Texture2D(device, 1, 1);
+            empty.SetData(new[] { XColor.Transparent });
+            return empty;
+        }
+
+        var data = new XColor[source.Pixels.Length];
+        for (int i = 0; i < data.Length; i++)
+        {
+            var p = source.Pixels[i];
+            data[i] = new XColor(p.R, p.G, p.B, p.A);
+        }
+
+        var tex = new Texture2D(device, source.Width, source.Height, false, SurfaceFormat.Color);
+        tex.SetData(data);
+        return tex;
+    }
+
+    private static XColor ToX(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private void Collect(Transform t, Space space)
+    {
+        var obj = t.Object;
+        if (!obj.ActiveSelf || obj.IsGone)
+        {
+            return;
+        }
+
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Camera cam:
+                    cameras.Add(cam);
+                    break;
+                case SpriteRenderer sr when sr.visible && sr.sprite != null:
+                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -t.Position.Y : 0f, sceneIndex++));
+                    break;
+                case TileLayer tl when tl.rows.Length > 0:
+                    items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, sceneIndex++));
+                    break;
+                case TextLabel tx when tx.visible && tx.text.Length > 0 && font != null:
+                    items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, sceneIndex++));
+                    break;
+            }
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], space);
+        }
+    }
+
+    private void SortCameras()
+    {
+        // Insertion sort: there are one or two cameras, and a stable order matters.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].space > c.space)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+
+            cameras[j + 1] = c;
+        }
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        if (cam.clear)
+        {
+            device.Clear(ToX(cam.background));
+        }
+
+        view.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Space == cam.space)
+            {
+                view.Add(items[i]);
+            }
+        }
+
+        view.Sort(Order);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (int i = 0; i < view.Count; i++)
+        {
+            switch (view[i].Component)
+            {
+                case SpriteRenderer sr:
+                    DrawSprite(cam, sr);
+                    break;
+                case TileLayer tl:
+                    DrawTiles(cam, tl);
+                    break;
+                case TextLabel tx:
+                    DrawText(cam, tx);
+                    break;
+            }
+        }
+
+        batch.End();
+    }
+
+    private void DrawSprite(Camera cam, SpriteRenderer sr)
+    {
+        var s = sr.sprite!;
+        var t = sr.Transform;
+        var at = cam.WorldToScreen(t.Position);
+        var lossy = t.LossyScale;
+        float px = cam.PixelsPerUnit / s.PixelsPerUnit;
+        bool mirror = t.Mirror;
+
+        // SpriteBatch flips the picture inside its quad but places the quad by the unflipped
+        // origin, so a mirrored sprite keeps its pivot only with the origin mirrored too.
+        var origin = new XVector2(mirror ? s.Width - s.Pivot.X : s.Pivot.X, s.Pivot.Y);
+        float radians = -t.Rotation * (MathF.PI / 180f);
+        batch.Draw(
+            atlas,
+            new XVector2(at.X, at.Y),
+            new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
+            ToX(sr.color),
+            radians,
+            origin,
+            new XVector2(px * lossy.X, px * lossy.Y),
+            mirror ? SpriteEffects.FlipHorizontally : SpriteEffects.None,
+            0f);
+    }
+
+    private void DrawTiles(Camera cam, TileLayer tl)
+    {
+        var origin = tl.Transform.Position;
+        float ts = tl.tileSize;
+        float ppu = cam.PixelsPerUnit;
+        int rows = tl.rows.Length;
+        var tint = ToX(tl.color);
+
+        // Only the cells inside the view: an area's floor is much larger than the screen.
+        var c = cam.Transform.Position;
+        float halfW = Input.ScreenWidth / 2f / ppu, halfH = Input.ScreenHeight / 2f / ppu;
+        int x0 = Math.Max(0, (int)MathF.Floor((c.X - halfW - origin.X) / ts));
+        int x1 = (int)MathF.Ceiling((c.X + halfW - origin.X) / ts);
+        int yb0 = Math.Max(0, (int)MathF.Floor((c.Y - halfH - origin.Y) / ts));
+        int yb1 = Math.Min(rows - 1, (int)MathF.Ceiling((c.Y + halfH - origin.Y) / ts));
+        for (int yb = yb0; yb <= yb1; yb++)
+        {
+            int row = rows - 1 - yb;
+            int width = Math.Min(tl.rows[row].Length - 1, x1);
+            for (int x = x0; x <= width; x++)
+            {
+                var s = tl.TileAt(x, row);
+                if (s == null)
+                {
+                    continue;
+                }
+
+                var topLeft = cam.WorldToScreen(new System.Numerics.Vector3(origin.X + (x * ts), origin.Y + ((yb + 1) * ts), 0f));
+
+                // Round to whole pixels so neighbouring tiles meet without seams.
+                batch.Draw(
+                    atlas,
+                    new XVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)),
+                    new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
+                    tint,
+                    0f,
+                    XVector2.Zero,
+                    new XVector2(ts * ppu / s.Width, ts * ppu / s.Height),
+                    SpriteEffects.None,
+                    0f);
+            }
+        }
+    }
+
+    private void DrawText(Camera cam, TextLabel tx)
+    {
+        var f = font!;
+        var t = tx.Transform;
+        var at = cam.WorldToScreen(t.Position);
+        var lossy = t.LossyScale;
+        float sx = tx.scale * lossy.X, sy = tx.scale * lossy.Y;
+        string text = tx.text;
+
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n')
+            {
+                lines++;
+            }
+        }
+
+        // The block of lines is centred vertically on the label's position.
+        float top = at.Y - (lines * f.LineHeight * sy / 2f);
+        var color = ToX(tx.color);
+        var shadow = new XColor((byte)0, (byte)0, (byte)0, tx.color.A);
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            float width = MeasureLine(f, text, start, end) * sx;
+            float left = tx.align switch
+            {
+                TextAlign.Left => at.X,
+                TextAlign.Right => at.X - width,
+                _ => at.X - (width / 2f),
+            };
+            left = MathF.Round(left);
+            float y = MathF.Round(top + (line * f.LineHeight * sy));
+            if (tx.outline)
+            {
+                for (int oy = -1; oy <= 1; oy++)
+                {
+                    for (int ox = -1; ox <= 1; ox++)
+                    {
+                        if (ox != 0 || oy != 0)
+                        {
+                            DrawLine(f, text, start, end, left + (ox * sx), y + (oy * sy), sx, sy, shadow);
+                        }
+                    }
+                }
+            }
+
+            DrawLine(f, text, start, end, left, y, sx, sy, color);
+            start = end + 1;
+        }
+    }
+
+    private static int MeasureLine(BitmapFont f, string text, int start, int end)
+    {
+        int w = 0;
+        for (int i = start; i < end; i++)
+        {
+            if (f.Glyphs.TryGetValue(text[i], out var g) || f.Glyphs.TryGetValue('?', out g))
+            {
+                w += g.Advance;
+            }
+        }
+
+        return w;
+    }
+
+    private void DrawLine(BitmapFont f, string text, int start, int end, float x, float y, float sx, float sy, XColor color)
+    {
+        var scale = new XVector2(sx, sy);
+        for (int i = start; i < end; i++)
+        {
+            if (!f.Glyphs.TryGetValue(text[i], out var g) && !f.Glyphs.TryGetValue('?', out g))
+            {
+                continue;
+            }
+
+            if (g.Width > 0 && g.Height > 0)
+            {
+                batch.Draw(atlas, new XVector2(x, y), new XRect(g.AtlasX, g.AtlasY, g.Width, g.Height), color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+            }
+
+            x += g.Advance * sx;
+        }
+    }
+
+    private readonly record struct DrawItem(Component Component, Space Space, int Layer, int Order, bool YSort, float Y, int SceneIndex);
+
+    /// <summary>Sorting layer, then y-sorted figures by height on the screen (lower draws in
+    /// front; plain renderers of the layer go under them), then order, then scene order.</summary>
+    private sealed class DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = a.YSort.CompareTo(b.YSort);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            if (a.YSort)
+            {
+                c = a.Y.CompareTo(b.Y);
+                if (c != 0)
+                {
+                    return c;
+                }
+            }
+
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.SceneIndex.CompareTo(b.SceneIndex);
+        }
+    }
+}

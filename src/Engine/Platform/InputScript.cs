@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace OutpostZ.Engine;
+
+/// <summary>A line of an input script that could not be read.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(string source, int line, string problem)
+        : base($"{source}:{line}: {problem}")
+    {
+        FileName = source;
+        Line = line;
+        Problem = problem;
+    }
+
+    public string FileName { get; }
+
+    public int Line { get; }
+
+    public string Problem { get; }
+}
+
+/// <summary>
+/// The text form of a run's input, one event a line, frames counted from 0:
+/// <c>&lt;frame&gt; key &lt;W|A|S|D|Escape&gt; &lt;down|up&gt;</c>,
+/// <c>&lt;frame&gt; mouse &lt;down|move|up&gt; &lt;pos&gt;</c>,
+/// <c>&lt;frame&gt; touch &lt;finger&gt; &lt;began|moved|stationary|ended&gt; &lt;pos&gt;</c>,
+/// where a position is <c>x y</c> in screen pixels or <c>@name</c> of an interface object.
+/// Blank lines and <c>#</c> comments are ignored. Replays, tests, benchmarks and bug reports
+/// share this one format, so a whole file is refused on its first bad line rather than half played.
+/// </summary>
+public static class InputScript
+{
+    public static List<InputEvent> ReadFile(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <summary>Reads every event; throws <see cref="InputScriptException"/> naming the first bad line.</summary>
+    public static List<InputEvent> Parse(string text, string source = "input")
+    {
+        var events = new List<InputEvent>();
+        long lastFrame = 0;
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            string line = raw;
+            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0)
+            {
+                continue;
+            }
+
+            var e = ParseLine(words, out string? problem);
+            if (e == null)
+            {
+                throw new InputScriptException(source, lineNo, problem!);
+            }
+
+            if (e.Frame < lastFrame)
+            {
+                throw new InputScriptException(source, lineNo, $"frame {e.Frame} comes after frame {lastFrame}");
+            }
+
+            lastFrame = e.Frame;
+            events.Add(e);
+        }
+
+        return events;
+    }
+
+    /// <summary>The text of one event, as <see cref="Parse"/> reads it back.</summary>
+    public static string Format(InputEvent e)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string frame = e.Frame.ToString(inv);
+        return e.Kind switch
+        {
+            InputEventKind.Key => $"{frame} key {e.Key} {(e.Down ? "down" : "up")}",
+            InputEventKind.Mouse => $"{frame} mouse {e.Mouse.ToString().ToLowerInvariant()} {FormatPos(e)}",
+            _ => $"{frame} touch {e.Finger.ToString(inv)} {e.Phase.ToString().ToLowerInvariant()} {FormatPos(e)}",
+        };
+    }
+
+    public static string Write(IEnumerable<InputEvent> events)
+    {
+        var sb = new StringBuilder();
+        foreach (var e in events)
+        {
+            sb.Append(Format(e)).Append('\n');
+        }
+
+        return sb.ToString();
+    }
+
+    private static string FormatPos(InputEvent e)
+    {
+        if (e.Target != null)
+        {
+            return "@" + e.Target;
+        }
+
+        // Round-trips exactly: "R" keeps every bit of the float.
+        var inv = CultureInfo.InvariantCulture;
+        return $"{e.Position.X.ToString("R", inv)} {e.Position.Y.ToString("R", inv)}";
+    }
+
+    private static InputEvent? ParseLine(string[] w, out string? problem)
+    {
+        problem = null;
+        if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+        {
+            problem = $"'{w[0]}' is not a frame number";
+            return null;
+        }
+
+        if (w.Length < 2)
+        {
+            problem = "missing the event kind (key, mouse or touch)";
+            return null;
+        }
+
+        switch (w[1])
+        {
+            case "key":
+                if (w.Length != 4)
+                {
+                    problem = "a key event is '<frame> key <W|A|S|D|Escape> <down|up>'";
+                    return null;
+                }
+
+                if (!TryKey(w[2], out var key))
+                {
+                    problem = $"unknown key '{w[2]}'";
+                    return null;
+                }
+
+                if (w[3] is not ("down" or "up"))
+                {
+                    problem = $"a key goes 'down' or 'up', not '{w[3]}'";
+                    return null;
+                }
+
+                return new InputEvent(frame, InputEventKind.Key) { Key = key, Down = w[3] == "down" };
+            case "mouse":
+                MouseAction action;
+                switch (w.Length > 2 ? w[2] : string.Empty)
+                {
+                    case "down": action = MouseAction.Down; break;
+                    case "move": action = MouseAction.Move; break;
+                    case "up": action = MouseAction.Up; break;
+                    default:
+                        problem = w.Length > 2 ? $"unknown mouse action '{w[2]}'" : "missing the mouse action (down, move or up)";
+                        return null;
+                }
+
+                return TryPos(w, 3, out var mp, out var mt, out problem)
+                    ? new InputEvent(frame, InputEventKind.Mouse) { Mouse = action, Position = mp, Target = mt }
+                    : null;
+            case "touch":
+                if (w.Length < 4)
+                {
+                    problem = "a touch event is '<frame> touch <finger> <began|moved|stationary|ended> <pos>'";
+                    return null;
+                }
+
+                if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
+                {
+                    problem = $"'{w[2]}' is not a finger number";
+                    return null;
+                }
+
+                TouchPhase phase;
+                switch (w[3])
+                {
+                    case "began": phase = TouchPhase.Began; break;
+                    case "moved": phase = TouchPhase.Moved; break;
+                    case "stationary": phase = TouchPhase.Stationary; break;
+                    case "ended": phase = TouchPhase.Ended; break;
+                    default:
+                        problem = $"unknown touch phase '{w[3]}'";
+                        return null;
+                }
+
+                return TryPos(w, 4, out var tp, out var tt, out problem)
+                    ? new InputEvent(frame, InputEventKind.Touch) { Finger = finger, Phase = phase, Position = tp, Target = tt }
+                    : null;
+            default:
+                problem = $"unknown event kind '{w[1]}' (key, mouse or touch)";
+                return null;
+        }
+    }
+
+    private static bool TryKey(string word, out Key key)
+    {
+        switch (word)
+        {
+            case "W": key = Key.W; return true;
+            case "A": key = Key.A; return true;
+            case "S": key = Key.S; return true;
+            case "D": key = Key.D; return true;
+            case "Escape": key = Key.Escape; return true;
+            default: key = default; return false;
+        }
+    }
+
+    private static bool TryPos(string[] w, int at, out Vector2 pos, out string? target, out string? problem)
+    {
+        pos = default;
+        target = null;
+        problem = null;
+        int left = w.Length - at;
+        if (left == 1 && w[at].StartsWith('@'))
+        {
+            if (w[at].Length == 1)
+            {
+                problem = "'@' needs an object name";
+                return false;
+            }
+
+            target = w[at][1..];
+            return true;
+        }
+
+        if (left != 2)
+        {
+            problem = left == 0 ? "missing the position ('x y' or '@name')" : "a position is 'x y' in pixels or '@name'";
+            return false;
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        if (!float.TryParse(w[at], NumberStyles.Float, inv, out float x) || !float.IsFinite(x)
+            || !float.TryParse(w[at + 1], NumberStyles.Float, inv, out float y) || !float.IsFinite(y))
+        {
+            problem = $"'{w[at]} {w[at + 1]}' is not a position in pixels";
+            return false;
+        }
+
+        pos = new Vector2(x, y);
+        return true;
+    }
+}
