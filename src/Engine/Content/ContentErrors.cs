@@ -25,10 +25,13 @@ internal sealed class ContentErrors
             return;
         }
 
-        string text = $"{file}({mark.Line},{mark.Column}): error {message}";
+        // One report per place: a prototype's value that is wrong is wrong in every scene that
+        // places it, and the prototype (checked first) names it best.
+        string where = $"{file}({mark.Line},{mark.Column})";
+        string text = $"{where}: error {message}";
         lock (seen)
         {
-            if (seen.Add(text))
+            if (seen.Add(where))
             {
                 All.Add(text);
                 log?.Error(text);

@@ -115,9 +115,9 @@ public sealed class ContentLibrary : ISceneSource
     /// loads, never awakened. Clone it with <see cref="World.Clone(SceneObject, System.Numerics.Vector3, float, Transform?)"/>.</summary>
     public SceneObject GetTemplate(string id, World world)
     {
-        if (!prototypes.Has(id))
+        if (!prototypes.Has(id) || prototypes.IsAbstract(id))
         {
-            throw new ArgumentException($"No prototype '{id}'.", nameof(id));
+            throw new ArgumentException($"No placeable prototype '{id}'.", nameof(id));
         }
 
         return TryGetTemplate(id, world) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built: {string.Join("; ", Errors)}");
@@ -151,9 +151,9 @@ public sealed class ContentLibrary : ISceneSource
     /// the world as a root and awakened; otherwise the caller attaches it (world.Attach).</summary>
     public SceneObject Instantiate(string id, World world, bool attach = true)
     {
-        if (!prototypes.Has(id))
+        if (!prototypes.Has(id) || prototypes.IsAbstract(id))
         {
-            throw new ArgumentException($"No prototype '{id}'.", nameof(id));
+            throw new ArgumentException($"No placeable prototype '{id}'.", nameof(id));
         }
 
         var spec = prototypes.Resolved(id) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built.");

@@ -126,7 +126,13 @@ internal sealed class ObjectBuilder
                     continue;
                 }
 
-                target = library.GetTemplate(id, world);
+                if (library.IsAbstract(id))
+                {
+                    errors.Add(p.At, $"{p.Who}: prototype '{id}' is abstract and cannot be used as a template");
+                    continue;
+                }
+
+                target = library.TryGetTemplate(id, world);
                 if (target == null)
                 {
                     continue;

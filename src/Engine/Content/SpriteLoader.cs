@@ -146,6 +146,13 @@ internal sealed class SpriteLoader
                 }
             }
 
+            // A variant keeps its source's pivot and scale unless it gives its own.
+            for (var src = e; src.From != null && (e.Pivot == null || e.Ppu == null) && entries.TryGetValue(src.From.Text ?? string.Empty, out var next) && next != e; src = next)
+            {
+                e.Pivot ??= next.Pivot;
+                e.Ppu ??= next.Ppu;
+            }
+
             var pivot = new Vector2(w / 2f, h / 2f);
             if (e.Pivot != null)
             {

@@ -57,6 +57,8 @@ public class AssetTests
         Assert.Equal(new[] { k, b, b, k }, new[] { At(blue, 0, 0), At(blue, 1, 0), At(blue, 0, 1), At(blue, 1, 1) });
         var bar = lib.Sprites["bar"];
         Assert.Equal((4, 1, new Vector2(0, 1), 24f), (bar.Width, bar.Height, bar.Pivot, bar.PixelsPerUnit));
+        var barRed = lib.Sprites["bar_red"];
+        Assert.Equal((4, new Vector2(0, 1), 24f, r), (barRed.Width, barRed.Pivot, barRed.PixelsPerUnit, At(barRed, 3, 0)));
         Assert.Equal(Color.White, At(lib.Sprites["white"], 0, 0));
 
         // The gutter right of and below each sprite stays transparent.

@@ -20,6 +20,15 @@ public class ContentErrorTests
             """
             - id: A
               components:
+                - type: Twin
+            """,
+            "prototypes/a.yaml(3,13): error A: ambiguous component type 'Twin'"
+        },
+        {
+            "prototypes/a.yaml",
+            """
+            - id: A
+              components:
                 - type: Probe
                   hpp: 3
             """,
@@ -86,6 +95,16 @@ public class ContentErrorTests
                   template: $Missing
             """,
             "prototypes/a.yaml(4,17): error A [Probe].template: unknown prototype 'Missing'"
+        },
+        {
+            "prototypes/a.yaml",
+            """
+            - id: A
+              components:
+                - type: Probe
+                  template: $Abs
+            """,
+            "prototypes/a.yaml(4,17): error A [Probe].template: prototype 'Abs' is abstract"
         },
         {
             "prototypes/a.yaml",

@@ -40,6 +40,10 @@ public sealed class Probe : Component
 public sealed class Marker : Component
 {
     public int index;
+
+    public int Awakes { get; private set; }
+
+    public override void Awake() => Awakes++;
 }
 
 public sealed class Loot
@@ -72,6 +76,9 @@ internal static class ContentFixtures
             kkkk
           pivot: [0, 1]
           ppu: 24
+        bar_red:
+          from: bar
+          swap: {k: r}
         """;
 
     public const string Sounds = """
@@ -118,3 +125,4 @@ internal static class ContentFixtures
         throw new DirectoryNotFoundException("No OutpostZ.slnx above the test directory.");
     }
 }
+

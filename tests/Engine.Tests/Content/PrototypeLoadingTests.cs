@@ -103,6 +103,14 @@ public class PrototypeLoadingTests
         Assert.NotSame(t, a);
         Assert.False(a.IsTemplate);
         Assert.Same(a.Transform.Find("Barrel/Muzzle")!.Object, a.GetComponent<Probe>()!.target);
+
+        // Templates are never awakened; their clones are, and point into themselves.
+        var clone = world.Clone(t, new Vector3(5, 0, 0));
+        Assert.Equal(0, t.Transform.Find("Barrel")!.Object.GetComponent<Marker>()!.Awakes);
+        Assert.Equal(1, clone.Transform.Find("Barrel")!.Object.GetComponent<Marker>()!.Awakes);
+        Assert.Same(clone.Transform.Find("Barrel/Muzzle")!.Object, clone.GetComponent<Probe>()!.target);
+        Assert.Same(t.GetComponent<Probe>()!.template, clone.GetComponent<Probe>()!.template);
+        Assert.Equal(1, lib.Instantiate("Gun", world).Transform.Find("Barrel")!.Object.GetComponent<Marker>()!.Awakes);
     }
 
     [Fact]
