@@ -5,7 +5,7 @@ namespace OutpostZ.Engine;
 /// visibility on the object or its descendants. Holds int and bool parameters; transitions fire
 /// on them, and events call a named public method on the object's components at a clip time.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     public AnimState[] states = Array.Empty<AnimState>();
     public AnimTransition[] transitions = Array.Empty<AnimTransition>();
@@ -19,10 +19,27 @@ public sealed class Animator : Component
     /// <summary>Seconds since the current state began.</summary>
     public float StateTime { get; private set; }
 
+    /// <summary>Restarts the named state. An unknown name is reported once and the current
+    /// state carries on; an empty name stops playback.</summary>
     public void Play(string state)
     {
-        CurrentState = state;
-        StateTime = 0f;
+        if (string.IsNullOrEmpty(state))
+        {
+            CurrentState = string.Empty;
+            current = null;
+            StateTime = 0f;
+            stateFrames = 0;
+            return;
+        }
+
+        var found = FindState(state);
+        if (found == null)
+        {
+            WarnUnknown(state);
+            return;
+        }
+
+        Enter(found);
     }
 
     public bool IsInState(string state) => CurrentState == state;

@@ -20,7 +20,10 @@ public sealed class SeededRandom : IRandom
 
     public SeededRandom(long seed) => state = ((ulong)seed * 0x9E3779B97F4A7C15UL) ^ 0xD1B54A32D192ED03UL | 1UL;
 
-    public float Value => Next24() / (float)((1 << 24) - 1);
+    public float Value => FromBits(Next24());
+
+    /// <summary>Maps a 24-bit draw onto [0, 1]: 0 and 2^24 − 1 give exactly 0 and 1.</summary>
+    internal static float FromBits(uint bits) => bits / (float)((1 << 24) - 1);
 
     public int Range(int min, int max)
     {

@@ -39,7 +39,19 @@ public sealed class SceneObject
 
             return root.Object.space;
         }
-        set => space = value;
+        set
+        {
+            if (space == value)
+            {
+                return;
+            }
+
+            space = value;
+            if (InScene)
+            {
+                World.Physics.OnSpaceChanged(this);
+            }
+        }
     }
 
     /// <summary>A template is never awakened, started or updated; it exists to be cloned.</summary>

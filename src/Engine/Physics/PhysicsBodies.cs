@@ -133,6 +133,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>An object moved to the other layer: its bodies are made again in that space.</summary>
+    internal void OnSpaceChanged(SceneObject obj)
+    {
+        var list = new List<Component>();
+        CollectLive(obj, list);
+        foreach (var c in list)
+        {
+            if (c is Collider { Native: ColliderEntry ce })
+            {
+                Detach(ce);
+            }
+        }
+
+        foreach (var c in list)
+        {
+            if (c is Rigidbody { Native: BodyEntry be } rb)
+            {
+                RemoveBody(be);
+                rb.Native = null;
+            }
+        }
+
+        OnActivated(list);
+    }
+
     private static void CollectLive(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.Components);

@@ -16,11 +16,12 @@ public sealed partial class PhysicsWorld
     private static readonly Action<Component, Collider> CollisionStay = static (c, o) => c.OnCollisionStay(o);
     private static readonly Action<Component, Collider> CollisionExit = static (c, o) => c.OnCollisionExit(o);
 
-    private Dictionary<ContactKey, ContactPair> touching = new();
-    private Dictionary<ContactKey, ContactPair> touchingBefore = new();
-    private readonly List<ContactPair> enters = new();
-    private readonly List<ContactPair> stays = new();
-    private readonly List<ContactPair> exits = new();
+    // Sized for a crowd up front so a busy frame does not grow them.
+    private Dictionary<ContactKey, ContactPair> touching = new(1024);
+    private Dictionary<ContactKey, ContactPair> touchingBefore = new(1024);
+    private readonly List<ContactPair> enters = new(256);
+    private readonly List<ContactPair> stays = new(1024);
+    private readonly List<ContactPair> exits = new(256);
 
     /// <summary>Pairs touching after the last step, for tests and reports.</summary>
     public int TouchingCount => touching.Count;

@@ -107,6 +107,8 @@ public sealed class Input
     public void Enqueue(IEnumerable<InputEvent> events) => queued.AddRange(events);
 
     /// <summary>Builds the snapshot of frame <paramref name="frame"/> from the queued events.</summary>
+    private readonly HashSet<int> touchedThisFrame = new();
+
     public void BeginFrame(long frame)
     {
         touches.Clear();
@@ -114,7 +116,8 @@ public sealed class Input
         Array.Clear(keysReleased);
         MousePressed = false;
         MouseReleased = false;
-        var touchedThisFrame = new HashSet<int>();
+        var touchedThisFrame = this.touchedThisFrame;
+        touchedThisFrame.Clear();
 
         for (int i = 0; i < queued.Count; i++)
         {

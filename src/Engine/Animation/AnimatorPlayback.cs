@@ -1,0 +1,391 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace OutpostZ.Engine;
+
+/// <summary>How an Animator plays: time, tracks, events and transitions.</summary>
+public sealed partial class Animator
+{
+    private static readonly Dictionary<(Type, string), MethodInfo?> EventMethods = new();
+    private static readonly Action<Component, MethodInfo> InvokeEvent = static (c, m) => m.Invoke(c, null);
+
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Transform?> targets = new(StringComparer.Ordinal);
+    private AnimState? current;
+    private int stateFrames;
+
+    public override void Awake()
+    {
+        if (!string.IsNullOrEmpty(defaultState))
+        {
+            Play(defaultState);
+        }
+    }
+
+    public override void Update()
+    {
+        if (current == null && !string.IsNullOrEmpty(CurrentState))
+        {
+            current = FindState(CurrentState);
+        }
+
+        if (EvaluateTransitions())
+        {
+            Apply(current!, 0f);
+            return;
+        }
+
+        if (current == null)
+        {
+            return;
+        }
+
+        float before = StateTime;
+        stateFrames++;
+        StateTime = stateFrames * World.DeltaTime;
+        var state = current;
+        float length = state.length;
+        if (!state.loop && length > 0f && StateTime >= length)
+        {
+            FireEvents(state, ClipTime(state, before), length, wrapped: false);
+            Apply(state, length);
+            if (current == state && !string.IsNullOrEmpty(state.next))
+            {
+                Play(state.next);
+            }
+
+            return;
+        }
+
+        float from = ClipTime(state, before);
+        float to = ClipTime(state, StateTime);
+        FireEvents(state, from, to, wrapped: state.loop && length > 0f && to < from);
+        if (current == state)
+        {
+            Apply(state, to);
+        }
+    }
+
+    private static float ClipTime(AnimState s, float t) =>
+        s.loop && s.length > 0f ? t % s.length : (s.length > 0f ? Math.Min(t, s.length) : t);
+
+    private void Enter(AnimState state)
+    {
+        current = state;
+        CurrentState = state.name;
+        StateTime = 0f;
+        stateFrames = 0;
+        FireEventsAt(state, 0f);
+        if (current == state)
+        {
+            Apply(state, 0f);
+        }
+    }
+
+    private AnimState? FindState(string name)
+    {
+        foreach (var s in states)
+        {
+            if (s.name == name)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+
+    private void WarnUnknown(string state)
+    {
+        if (warned.Add(state) && Object?.World != null)
+        {
+            World.Log.Warn($"{Object.Name}/Animator: no state named '{state}'");
+        }
+    }
+
+    /// <summary>True when a transition switched the state.</summary>
+    private bool EvaluateTransitions()
+    {
+        foreach (var t in transitions)
+        {
+            if (t.from != "*" && t.from != CurrentState)
+            {
+                continue;
+            }
+
+            if (t.to == CurrentState || !Holds(t))
+            {
+                continue;
+            }
+
+            var target = FindState(t.to);
+            if (target == null)
+            {
+                WarnUnknown(t.to);
+                continue;
+            }
+
+            Enter(target);
+            return true;
+        }
+
+        return false;
+    }
+
+    private bool Holds(AnimTransition t) => t.condition switch
+    {
+        "equals" => GetInteger(t.parameter) == t.value,
+        "notEquals" => GetInteger(t.parameter) != t.value,
+        "greater" => GetInteger(t.parameter) > t.value,
+        "less" => GetInteger(t.parameter) < t.value,
+        "true" => GetBool(t.parameter),
+        "false" => !GetBool(t.parameter),
+        _ => false,
+    };
+
+    /// <summary>Events whose time lies in (from, to]; across a loop's end, the rest of the lap
+    /// and the start of the next.</summary>
+    private void FireEvents(AnimState state, float from, float to, bool wrapped)
+    {
+        foreach (var e in state.events)
+        {
+            // Frame times are sums of 1/30: allow for rounding so an event on a frame boundary
+            // fires on that frame, once.
+            const float eps = 1e-4f;
+            bool due = wrapped
+                ? e.time > from + eps || e.time <= to + eps
+                : e.time > from + eps && e.time <= to + eps;
+            if (due && e.time > 0f)
+            {
+                Call(e.method);
+            }
+
+            if (current != state)
+            {
+                return;
+            }
+        }
+
+        if (wrapped)
+        {
+            FireEventsAt(state, 0f);
+        }
+    }
+
+    private void FireEventsAt(AnimState state, float time)
+    {
+        foreach (var e in state.events)
+        {
+            if (e.time == time)
+            {
+                Call(e.method);
+            }
+
+            if (current != state)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Calls the named public method on the components of this object; each call goes
+    /// through the world's guard, so a faulty event cannot stop the animation or the game.</summary>
+    private void Call(string method)
+    {
+        if (string.IsNullOrEmpty(method))
+        {
+            return;
+        }
+
+        var comps = Object.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var m = MethodOf(c.GetType(), method);
+            if (m == null)
+            {
+                continue;
+            }
+
+            any = true;
+            World.Guard(c, "event " + method, InvokeEvent, m);
+        }
+
+        if (!any && warned.Add("event:" + method))
+        {
+            World.Log.Warn($"{Object.Name}/Animator: no component has a public method '{method}'");
+        }
+    }
+
+    private static MethodInfo? MethodOf(Type type, string name)
+    {
+        lock (EventMethods)
+        {
+            if (!EventMethods.TryGetValue((type, name), out var m))
+            {
+                m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+                EventMethods[(type, name)] = m;
+            }
+
+            return m;
+        }
+    }
+
+    private void Apply(AnimState state, float time)
+    {
+        foreach (var track in state.tracks)
+        {
+            var target = TargetOf(track.target);
+            if (target == null)
+            {
+                continue;
+            }
+
+            switch (track.property)
+            {
+                case "sprite":
+                    ApplySprite(state, track, target, time);
+                    break;
+                case "position":
+                    if (Sample(track, time, out var p, out int n))
+                    {
+                        var lp = target.LocalPosition;
+                        target.LocalPosition = new Vector3(p.X, p.Y, n > 2 ? p.Z : lp.Z);
+                    }
+
+                    break;
+                case "scale":
+                    if (Sample(track, time, out var sc, out int ns))
+                    {
+                        target.LocalScale = new Vector3(sc.X, ns > 1 ? sc.Y : sc.X, ns > 2 ? sc.Z : 1f);
+                    }
+
+                    break;
+                case "color":
+                    if (Sample(track, time, out var rgba, out _))
+                    {
+                        ApplyColor(target.Object, rgba);
+                    }
+
+                    break;
+                case "active":
+                    if (Held(track, time, out float on))
+                    {
+                        target.Object.SetActive(on >= 0.5f);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private static void ApplySprite(AnimState state, AnimTrack track, Transform target, float time)
+    {
+        if (track.frames.Length == 0)
+        {
+            return;
+        }
+
+        int frame = (int)MathF.Floor((time * track.fps) + 1e-4f);
+        frame = state.loop ? frame % track.frames.Length : Math.Min(frame, track.frames.Length - 1);
+        var sr = target.Object.GetComponent<SpriteRenderer>();
+        if (sr != null)
+        {
+            sr.sprite = track.frames[frame];
+        }
+    }
+
+    private static void ApplyColor(SceneObject obj, Vector4 rgba)
+    {
+        var color = new Color(ToByte(rgba.X), ToByte(rgba.Y), ToByte(rgba.Z), ToByte(rgba.W));
+        var sr = obj.GetComponent<SpriteRenderer>();
+        if (sr != null)
+        {
+            sr.color = color;
+        }
+
+        var label = obj.GetComponent<TextLabel>();
+        if (label != null)
+        {
+            label.color = color;
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    /// <summary>Linear blend between the keys around the time; before the first key its value,
+    /// after the last the last value.</summary>
+    private static bool Sample(AnimTrack track, float time, out Vector4 value, out int count)
+    {
+        value = default;
+        count = 0;
+        var keys = track.keys;
+        if (keys.Length == 0)
+        {
+            return false;
+        }
+
+        int i = 0;
+        while (i < keys.Length && keys[i].time <= time)
+        {
+            i++;
+        }
+
+        AnimKey a = keys[Math.Max(0, i - 1)];
+        AnimKey b = keys[Math.Min(i, keys.Length - 1)];
+        float t = b.time > a.time ? Math.Clamp((time - a.time) / (b.time - a.time), 0f, 1f) : 0f;
+        if (i == 0)
+        {
+            a = b;
+        }
+
+        count = a.value.Length;
+        value = Vector4.Lerp(ToVec(a.value), ToVec(b.value), t);
+        return true;
+    }
+
+    private static bool Held(AnimTrack track, float time, out float value)
+    {
+        value = 0f;
+        var keys = track.keys;
+        if (keys.Length == 0)
+        {
+            return false;
+        }
+
+        var k = keys[0];
+        foreach (var key in keys)
+        {
+            if (key.time <= time)
+            {
+                k = key;
+            }
+        }
+
+        value = k.value.Length > 0 ? k.value[0] : 0f;
+        return true;
+    }
+
+    private static Vector4 ToVec(float[] v) => new(
+        v.Length > 0 ? v[0] : 0f,
+        v.Length > 1 ? v[1] : 0f,
+        v.Length > 2 ? v[2] : 0f,
+        v.Length > 3 ? v[3] : 1f);
+
+    private Transform? TargetOf(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path == ".")
+        {
+            return Transform;
+        }
+
+        if (!targets.TryGetValue(path, out var t) || t == null || t.Object.IsGone)
+        {
+            t = Transform.Find(path);
+            targets[path] = t;
+        }
+
+        return t;
+    }
+}

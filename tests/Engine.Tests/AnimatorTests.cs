@@ -1,0 +1,131 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using Xunit;
+
+namespace OutpostZ.Engine.Tests;
+
+public sealed class AnimatorTests
+{
+    private sealed class Listener : Component
+    {
+        public List<long> hides = new();
+        public int bad;
+
+        public void HideSelf() => hides.Add(World.Frame);
+
+        public void Explode()
+        {
+            bad++;
+            throw new InvalidOperationException("event boom");
+        }
+    }
+
+    private static readonly Sprite[] Frames =
+    {
+        new("f0", 1, 1, Vector2.Zero), new("f1", 1, 1, Vector2.Zero), new("f2", 1, 1, Vector2.Zero),
+    };
+
+    private static AnimKey Key(float t, params float[] v) => new() { time = t, value = v };
+
+    private static (World W, Animator A, Listener L, SceneObject Fx) Build()
+    {
+        var w = Fixtures.NewWorld();
+        var obj = w.CreateObject("Zombie");
+        obj.AddComponent(new SpriteRenderer());
+        var fx = w.CreateObject("Fx", obj.Transform);
+        fx.AddComponent(new SpriteRenderer());
+        var listener = obj.AddComponent<Listener>();
+        var anim = new Animator
+        {
+            defaultState = "Walk",
+            states = new[]
+            {
+                // 3 frames at 10 fps over 0.3 s, looping; an event at 0.2 s every lap.
+                new AnimState
+                {
+                    name = "Walk", length = 0.3f, loop = true,
+                    tracks = new[] { new AnimTrack { property = "sprite", frames = Frames, fps = 10f } },
+                    events = new[] { new AnimEvent { time = 0.2f, method = "HideSelf" } },
+                },
+                new AnimState
+                {
+                    name = "Hit", length = 1f, next = "Walk",
+                    tracks = new[]
+                    {
+                        new AnimTrack { target = "Fx", property = "position", keys = new[] { Key(0f, 0f, 0f), Key(1f, 2f, 4f) } },
+                        new AnimTrack { target = "Fx", property = "color", keys = new[] { Key(0f, 1f, 1f, 1f, 1f), Key(1f, 0f, 0f, 0f, 0f) } },
+                        new AnimTrack { target = "Fx", property = "active", keys = new[] { Key(0f, 1f), Key(0.5f, 0f) } },
+                        new AnimTrack { property = "scale", keys = new[] { Key(0f, 1f, 1f), Key(1f, 3f, 2f) } },
+                    },
+                    events = new[] { new AnimEvent { time = 0.1f, method = "Explode" } },
+                },
+            },
+            transitions = new[]
+            {
+                new AnimTransition { from = "*", to = "Hit", parameter = "State", condition = "equals", value = 2 },
+            },
+        };
+        obj.AddComponent(anim);
+        return (w, anim, listener, fx);
+    }
+
+    [Fact]
+    public void Sprite_frames_loop_and_events_fire_once_per_lap()
+    {
+        var (w, anim, listener, _) = Build();
+        var sr = anim.Object.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("Walk", anim.CurrentState);
+        Assert.Same(Frames[0], sr.sprite);
+
+        // (frames stepped in total, expected sprite) — 1/30 s per frame, 10 fps clip.
+        var cases = new (int Frames, string Sprite)[] { (2, "f0"), (3, "f1"), (6, "f2"), (9, "f0"), (12, "f1") };
+        int done = 0;
+        foreach (var (frames, sprite) in cases)
+        {
+            w.Step(frames - done);
+            done = frames;
+            Assert.Equal(sprite, sr.sprite!.Name);
+        }
+
+        w.Step(18 - done);
+        // 0.2 s into each 0.3 s lap: frames 5, 14 (Update of frame f sees StateTime (f+1)/30).
+        Assert.Equal(new long[] { 5, 14 }, listener.hides);
+    }
+
+    [Fact]
+    public void Transitions_keyed_tracks_next_state_and_faulty_events()
+    {
+        var (w, anim, listener, fx) = Build();
+        w.Step();
+        anim.SetInteger("State", 2);
+        w.Step();
+        Assert.Equal("Hit", anim.CurrentState);
+        w.Step(14); // 14 updates into Hit: t = 14/30
+        var fxT = fx.Transform;
+        Assert.Equal(2f * 14 / 30, fxT.LocalPosition.X, 3);
+        Assert.Equal(4f * 14 / 30, fxT.LocalPosition.Y, 3);
+        Assert.Equal((byte)MathF.Round(255 * (1 - (14 / 30f))), fx.GetComponent<SpriteRenderer>()!.color.R);
+        Assert.True(fx.ActiveSelf);
+        w.Step(2);
+        Assert.False(fx.ActiveSelf); // held value past 0.5 s
+        Assert.Equal(1f + (2f * 16 / 30), anim.Transform.LocalScale.X, 3);
+
+        // The state parameter still says 2, but there is no re-entry from Hit into Hit.
+        Assert.Equal(1, listener.bad);
+        anim.SetInteger("State", 0);
+        w.Step(14);
+        Assert.Equal("Walk", anim.CurrentState); // non-looping Hit ended into its next
+        Assert.Equal(3f, anim.Transform.LocalScale.X, 3);
+        Assert.Single(Fixtures.LogOf(w).Lines, l => l.Contains("Zombie/Listener.event Explode", StringComparison.Ordinal));
+
+        // Play restarts; an unknown state is reported once and playback goes on.
+        anim.Play("Hit");
+        Assert.Equal(0f, anim.StateTime);
+        anim.Play("Nope");
+        anim.Play("Nope");
+        Assert.Equal("Hit", anim.CurrentState);
+        Assert.Single(Fixtures.LogOf(w).Lines, l => l.Contains("no state named 'Nope'", StringComparison.Ordinal));
+        w.Step();
+        Assert.Equal(1f / 30, anim.StateTime, 4);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using Xunit;
+
+namespace OutpostZ.Engine.Tests;
+
+public sealed class FrameLoopTests
+{
+    private sealed class Spawner : Component
+    {
+        public SceneObject? template;
+        public List<string> journal = new();
+        public SceneObject? made;
+
+        public override void Update()
+        {
+            if (made == null)
+            {
+                made = World.Clone(template!, Vector3.Zero);
+                var r = made.GetComponent<Recorder>()!;
+                r.journal = journal;
+                journal.Add($"cloned@{World.Frame}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Start_runs_before_first_update_and_clones_made_in_update_start_next_frame()
+    {
+        var w = Fixtures.NewWorld();
+        var template = new SceneObject("T").MarkAsTemplate();
+        template.AddComponent(new Recorder { tag = "clone" });
+        var spawner = new Spawner { template = template };
+        Fixtures.Make(w, "S", Vector2.Zero, spawner);
+
+        w.Step(2);
+
+        // The clone's journal was swapped in after its Awake (which ran inside Clone).
+        Assert.Equal(new[] { "cloned@0", "clone.Start@1", "clone.Update@1" }, spawner.journal);
+    }
+
+    private sealed class Looper : Component
+    {
+        public List<long> resumed = new();
+        public int limit = 3;
+
+        public IEnumerator<Wait> Run(Wait wait)
+        {
+            for (int i = 0; i < limit; i++)
+            {
+                yield return wait;
+                resumed.Add(World.Frame);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, new long[] { 15, 30, 45 })]
+    [InlineData(0.1f, new long[] { 3, 6, 9 })]
+    [InlineData(0f, new long[] { 1, 2, 3 })]
+    public void Routine_waits_are_whole_frames(float seconds, long[] expected)
+    {
+        var w = Fixtures.NewWorld();
+        var l = new Looper();
+        Fixtures.Make(w, "L", Vector2.Zero, l);
+        w.Step(); // frame 0 runs; the routine starts in frame 1's Update-time
+        l.StartRoutine(l.Run(Wait.Seconds(seconds)));
+        w.Step(60);
+        Assert.Equal(expected.Select(f => f + 1), l.resumed);
+        Assert.Equal(15, Wait.Seconds(0.5f).Frames);
+    }
+
+    [Fact]
+    public void Routines_stop_by_handle_and_end_with_their_object()
+    {
+        var w = Fixtures.NewWorld();
+        var a = new Looper { limit = 100 };
+        var b = new Looper { limit = 100 };
+        var oa = Fixtures.Make(w, "A", Vector2.Zero, a);
+        Fixtures.Make(w, "B", Vector2.Zero, b);
+        var ha = a.StartRoutine(a.Run(Wait.Frame));
+        var hb = b.StartRoutine(b.Run(Wait.Frame));
+        w.Step(3);
+        b.StopRoutine(hb);
+        w.Destroy(oa);
+        w.Step(3);
+        Assert.Equal(new long[] { 1, 2, 3 }, a.resumed); // frame 3 still runs; it leaves at that frame's end
+        Assert.Equal(new long[] { 1, 2 }, b.resumed);
+        Assert.False(ha.Running);
+        Assert.False(hb.Running);
+        Assert.Equal(0, w.Routines.Count);
+    }
+
+    private sealed class Killer : Component
+    {
+        public SceneObject? victim;
+        public bool seenDuringFrame;
+
+        public override void Update()
+        {
+            if (victim != null && World.Frame == 1)
+            {
+                World.Destroy(victim);
+                seenDuringFrame = World.Exists(victim) && World.Find(victim.Name) == victim;
+            }
+        }
+    }
+
+    [Fact]
+    public void Destruction_takes_effect_at_end_of_frame()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var victim = Fixtures.Make(w, "Victim", Vector2.Zero, new Recorder { journal = journal, tag = "v" });
+        var child = w.CreateObject("Child", victim.Transform);
+        var k = new Killer { victim = victim };
+        Fixtures.Make(w, "K", Vector2.Zero, k);
+        w.Step(3);
+        Assert.True(k.seenDuringFrame);
+        Assert.False(World.Exists(victim));
+        Assert.False(World.Exists(child));
+        Assert.False(World.Exists((SceneObject?)null));
+        Assert.DoesNotContain(victim, w.Roots);
+        Assert.Equal(1, journal.Count(e => e == "v.OnDestroy"));
+        Assert.Equal("v.Update@1", journal[^2]);
+    }
+
+    [Fact]
+    public void Activation_calls_enable_and_disable_only_where_state_changes()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var parent = Fixtures.Make(w, "P", Vector2.Zero, new Recorder { journal = journal, tag = "p" });
+        var off = w.CreateObject("Off", parent.Transform);
+        off.SetActive(false);
+        off.AddComponent(new Recorder { journal = journal, tag = "off" });
+        var on = w.CreateObject("On", parent.Transform);
+        on.AddComponent(new Recorder { journal = journal, tag = "on" });
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "on.Awake", "on.OnEnable" }, journal);
+
+        journal.Clear();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p.OnDisable", "on.OnDisable", "p.OnEnable", "on.OnEnable" }, journal);
+
+        journal.Clear();
+        off.SetActive(true);
+        Assert.Equal(new[] { "off.Awake", "off.OnEnable" }, journal);
+
+        // Moving under an inactive parent disables; moving out enables again.
+        journal.Clear();
+        var sleeping = w.CreateObject("Sleeping");
+        sleeping.SetActive(false);
+        on.Transform.SetParent(sleeping.Transform);
+        on.Transform.SetParent(null);
+        Assert.Equal(new[] { "on.OnDisable", "on.OnEnable" }, journal);
+        Assert.Contains(on, w.Roots);
+        Assert.Single(w.Roots, r => r == on);
+    }
+
+    [Fact]
+    public void Scene_load_awakens_everything_before_any_start()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        w.Scenes.Register("One", world =>
+        {
+            var a = new SceneObject("A");
+            a.AddComponent(new Recorder { journal = journal, tag = "a" });
+            var b = new SceneObject("B");
+            b.AddComponent(new Recorder { journal = journal, tag = "b" });
+            var c = new SceneObject("C");
+            c.Transform.SetParent(b.Transform);
+            c.AddComponent(new Recorder { journal = journal, tag = "c" });
+            return new[] { a, b };
+        });
+        w.Scenes.Register("Two", _ => new[] { new SceneObject("Z") });
+        w.Scenes.LoadNow("One");
+        w.Step();
+        Assert.Equal(
+            new[] { "a.Awake", "b.Awake", "c.Awake", "a.OnEnable", "b.OnEnable", "c.OnEnable", "a.Start@0", "b.Start@0", "c.Start@0" },
+            journal.Take(9));
+        Assert.Equal(2, w.Roots.Count);
+
+        journal.Clear();
+        w.Scenes.Load("Two");
+        Assert.Equal("One", w.Scenes.Current);
+        w.Step();
+        Assert.Equal("Two", w.Scenes.Current);
+        Assert.Contains("a.Update@1", journal);
+        Assert.Equal(3, journal.Count(e => e.EndsWith(".OnDestroy", StringComparison.Ordinal)));
+        Assert.Single(w.Roots);
+    }
+
+    [Fact]
+    public void Background_load_holds_at_point_nine_until_allowed()
+    {
+        var w = Fixtures.NewWorld();
+        w.Scenes.Register("Start", _ => new[] { new SceneObject("Old") });
+        w.Scenes.Register("Next", _ => new[] { new SceneObject("New") });
+        w.Scenes.LoadNow("Start");
+        var load = w.Scenes.LoadInBackground("Next");
+        w.Step(10);
+        Assert.Equal(0.9f, load.Progress, 3);
+        Assert.False(load.IsDone);
+        Assert.Equal("Start", w.Scenes.Current);
+        load.AllowActivation = true;
+        w.Step();
+        Assert.Equal(1f, load.Progress);
+        Assert.True(load.IsDone);
+        Assert.Equal("Next", w.Scenes.Current);
+        Assert.NotNull(w.Find("New"));
+        Assert.Null(w.Find("Old"));
+    }
+
+    private sealed class Faulty : Component
+    {
+        public int updates;
+
+        public override void Update()
+        {
+            updates++;
+            throw new InvalidOperationException("boom");
+        }
+
+        public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("contact boom");
+
+        public IEnumerator<Wait> Bad()
+        {
+            yield return Wait.Frame;
+            throw new InvalidOperationException("routine boom");
+        }
+    }
+
+    [Fact]
+    public void A_failing_step_is_logged_once_and_the_game_goes_on()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var bad = new Faulty();
+        var badObj = Fixtures.Make(w, "Bad", Vector2.Zero, bad, new CircleCollider { isTrigger = true }, new Rigidbody { bodyType = BodyType.Kinematic });
+        var good = new Recorder { journal = journal, tag = "good" };
+        Fixtures.Make(w, "Good", Vector2.Zero, good, new CircleCollider(), new Rigidbody());
+        bad.StartRoutine(bad.Bad());
+        w.Step(5);
+
+        Assert.Equal(5, bad.updates);
+        Assert.Equal(5, journal.Count(e => e.StartsWith("good.Update", StringComparison.Ordinal)));
+        Assert.Contains("good.TriggerEnter:Bad", journal);
+        var errors = Fixtures.LogOf(w).Lines.Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.Contains("Bad/Faulty.Update", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Bad/Faulty.OnTriggerEnter", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Bad/Faulty.routine", StringComparison.Ordinal));
+        Assert.Equal(5, w.FailingSteps["Bad/Faulty.Update"]);
+        Assert.True(World.Exists(badObj));
+    }
+
+    [Fact]
+    public void Random_ranges_exclude_int_max_and_reach_both_float_ends()
+    {
+        var r = new SeededRandom(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 10_000; i++)
+        {
+            int v = r.Range(-2, 3);
+            Assert.InRange(v, -2, 2);
+            seen.Add(v);
+            float f = r.Range(1f, 2f);
+            Assert.InRange(f, 1f, 2f);
+            Assert.InRange(r.Value, 0f, 1f);
+        }
+
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(4, r.Range(4, 4));
+        Assert.Equal(4, r.Range(4, 1));
+
+        // Value is k / (2^24 - 1) for a 24-bit draw, so both 0 and 1 are possible outcomes.
+        Assert.Equal(0f, SeededRandom.FromBits(0));
+        Assert.Equal(1f, SeededRandom.FromBits((1 << 24) - 1));
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using Xunit;
+
+namespace OutpostZ.Engine.Tests;
+
+public sealed class PhysicsTests
+{
+    private sealed class Mover : Component
+    {
+        public Vector2 step;
+
+        public override void Update() => GetComponent().MovePosition(Transform.Position2 + step);
+
+        private Rigidbody GetComponent() => Object.GetComponent<Rigidbody>()!;
+    }
+
+    [Fact]
+    public void Dynamic_body_is_blocked_by_a_static_wall_and_reports_collision_enter_stay_exit()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var mover = new Mover { step = new Vector2(0.1f, 0) };
+        var walker = Fixtures.Make(w, "Walker", Vector2.Zero, new Rigidbody(), new CircleCollider { radius = 0.25f }, mover, new Recorder { contactsOnly = true, journal = journal, tag = "walker" });
+        var wall = Fixtures.Make(w, "Walls", new Vector2(2, 0), new BoxCollider { size = new Vector2(1, 4) }, new Recorder { contactsOnly = true, journal = journal, tag = "wall" });
+
+        w.Step(40);
+        float x = walker.Transform.Position.X;
+        Assert.InRange(x, 1.1f, 1.3f); // wall face at 1.5, radius 0.25
+        Assert.Equal(1, journal.Count(e => e == "walker.CollisionEnter:Walls"));
+        Assert.Equal(1, journal.Count(e => e == "wall.CollisionEnter:Walker"));
+        int stays = journal.Count(e => e == "walker.CollisionStay:Walls");
+        Assert.InRange(stays, 20, 30); // once every step while touching
+
+        mover.step = new Vector2(-0.1f, 0);
+        w.Step(5);
+        Assert.Equal(1, journal.Count(e => e == "walker.CollisionExit:Walls"));
+        Assert.Equal(1, journal.Count(e => e == "wall.CollisionExit:Walker"));
+        Assert.True(walker.Transform.Position.X < x);
+        Assert.Equal(Vector2.Zero, walker.GetComponent<Rigidbody>()!.Velocity); // a move lasts one step
+        Assert.Equal(2f, wall.Transform.Position.X);
+    }
+
+    [Fact]
+    public void Trigger_contacts_follow_enable_radius_and_activation()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var zone = new CircleCollider { isTrigger = true, radius = 0.5f };
+        var zoneObj = Fixtures.Make(w, "Zone", Vector2.Zero, zone, new Recorder { contactsOnly = true, journal = journal, tag = "zone" });
+        var body = Fixtures.Make(w, "Body", new Vector2(1f, 0), new Rigidbody(), new CircleCollider { radius = 0.25f });
+
+        // (action, expected new journal entries after one step)
+        var cases = new (Action Act, string[] Expected)[]
+        {
+            (() => { }, Array.Empty<string>()),
+            (() => zone.Radius = 1f, new[] { "zone.TriggerEnter:Body" }),
+            (() => { }, new[] { "zone.TriggerStay:Body" }),
+            (() => zone.Enabled = false, new[] { "zone.TriggerExit:Body" }),
+            (() => { }, Array.Empty<string>()),
+            (() => { zone.Enabled = false; zone.Enabled = true; }, new[] { "zone.TriggerEnter:Body" }),
+            (() => { zone.Enabled = false; zone.Enabled = true; }, new[] { "zone.TriggerExit:Body", "zone.TriggerEnter:Body" }),
+            (() => body.Transform.Position = new Vector3(5, 0, 0), new[] { "zone.TriggerExit:Body" }),
+            (() => body.Transform.Position = new Vector3(0.5f, 0, 0), new[] { "zone.TriggerEnter:Body" }),
+            (() => body.SetActive(false), new[] { "zone.TriggerExit:Body" }),
+            (() => body.SetActive(true), new[] { "zone.TriggerEnter:Body" }),
+            (() => w.Destroy(body), new[] { "zone.TriggerStay:Body" }),
+            (() => { }, new[] { "zone.TriggerExit:Body" }),
+        };
+
+        w.Step();
+        for (int i = 0; i < cases.Length; i++)
+        {
+            journal.Clear();
+            cases[i].Act();
+            w.Step();
+            Assert.True(cases[i].Expected.SequenceEqual(journal), $"case {i}: got [{string.Join(", ", journal)}]");
+        }
+
+        Assert.True(World.Exists(zoneObj));
+    }
+
+    [Fact]
+    public void Contacts_reach_the_body_object_when_the_collider_sits_on_a_child()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var zombie = Fixtures.Make(w, "Monster", Vector2.Zero, new Rigidbody(), new Recorder { contactsOnly = true, journal = journal, tag = "body" });
+        var hand = w.CreateObject("Hand", zombie.Transform);
+        hand.Transform.LocalPosition = new Vector3(1, 0, 0);
+        hand.AddComponent(new CircleCollider { isTrigger = true, radius = 0.2f });
+        hand.AddComponent(new Recorder { contactsOnly = true, journal = journal, tag = "hand" });
+        Fixtures.Make(w, "Player", new Vector2(1.1f, 0), new Rigidbody { bodyType = BodyType.Kinematic }, new CircleCollider { radius = 0.2f });
+
+        w.Step();
+        Assert.Equal(new[] { "hand.TriggerEnter:Player", "body.TriggerEnter:Player" }, journal);
+
+        // The hand moves with its body.
+        journal.Clear();
+        zombie.Transform.Position = new Vector3(-3, 0, 0);
+        w.Step();
+        Assert.Equal(new[] { "hand.TriggerExit:Player", "body.TriggerExit:Player" }, journal);
+    }
+
+    [Fact]
+    public void Ray_cast_returns_every_collider_nearest_first_with_the_start_inside_at_zero()
+    {
+        var w = Fixtures.NewWorld();
+        Fixtures.Make(w, "Start", Vector2.Zero, new CircleCollider { radius = 0.5f });
+        Fixtures.Make(w, "Far", new Vector2(6, 0), new BoxCollider());
+        Fixtures.Make(w, "Trigger", new Vector2(2, 0), new CircleCollider { isTrigger = true, radius = 0.25f });
+        Fixtures.Make(w, "Capsule", new Vector2(4, 0), new CapsuleCollider { size = new Vector2(0.5f, 2f) });
+        Fixtures.Make(w, "Beyond", new Vector2(20, 0), new BoxCollider());
+        Fixtures.Make(w, "Aside", new Vector2(3, 3), new BoxCollider());
+        var ui = Fixtures.Make(w, "Button", new Vector2(3, 0), new BoxCollider());
+        ui.Space = Space.Interface;
+
+        var hits = w.Physics.RayCast(Vector2.Zero, new Vector2(1, 0), 10f);
+        Assert.Equal(new[] { "Start", "Trigger", "Capsule", "Far" }, hits.Select(h => h.Object.Name));
+        Assert.Equal(0f, hits[0].Distance);
+        Assert.Equal(1.75f, hits[1].Distance, 3);
+        Assert.Equal(3.75f, hits[2].Distance, 3);
+        Assert.Equal(5.5f, hits[3].Distance, 3);
+        Assert.Equal(new Vector2(5.5f, 0), hits[3].Point);
+
+        // The capsule's round end reaches further than its box part.
+        var top = w.Physics.RayCast(new Vector2(3, 0.85f), new Vector2(1, 0), 2f);
+        Assert.Equal("Capsule", Assert.Single(top).Object.Name);
+        Assert.Empty(w.Physics.RayCast(new Vector2(3, 1.05f), new Vector2(1, 0), 2f));
+
+        Assert.Equal(new[] { "Button" }, w.Physics.RayCast(Vector2.Zero, new Vector2(1, 0), 10f, Space.Interface).Select(h => h.Object.Name));
+        Assert.Equal(new[] { "Button" }, w.Physics.OverlapPoint(new Vector2(3, 0), Space.Interface).Select(c => c.Name));
+        Assert.Empty(w.Physics.OverlapPoint(new Vector2(3, 0)));
+        Assert.Equal(new[] { "Trigger" }, w.Physics.OverlapPoint(new Vector2(2.1f, 0)).Select(c => c.Name));
+    }
+
+    [Fact]
+    public void Interface_colliders_never_meet_world_bodies()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var button = w.CreateObject("Button", space: Space.Interface);
+        button.AddComponent(new BoxCollider { size = new Vector2(2, 2) });
+        button.AddComponent(new Recorder { contactsOnly = true, journal = journal, tag = "button" });
+        var zombie = Fixtures.Make(w, "Monster", Vector2.Zero, new Rigidbody(), new CircleCollider(), new Mover { step = new Vector2(0.05f, 0) });
+        w.Step(10);
+        Assert.Empty(journal);
+        Assert.True(zombie.Transform.Position.X > 0.4f);
+    }
+
+    [Fact]
+    public void Forces_damping_and_body_type_changes()
+    {
+        var w = Fixtures.NewWorld();
+        var rb = new Rigidbody { linearDamping = 0f };
+        var obj = Fixtures.Make(w, "Crate", Vector2.Zero, rb, new CircleCollider { radius = 0.25f });
+        var damped = new Rigidbody { linearDamping = 5f };
+        var obj2 = Fixtures.Make(w, "Damped", new Vector2(0, 5), damped, new CircleCollider { radius = 0.25f });
+
+        // A force of 30 on mass 1 for one step gives 1 unit/s.
+        rb.AddForce(new Vector2(30, 0));
+        damped.AddForce(new Vector2(30, 0));
+        w.Step();
+        Assert.Equal(1f, rb.Velocity.X, 2);
+        w.Step(29);
+        Assert.InRange(obj.Transform.Position.X, 0.95f, 1.05f);
+        Assert.True(obj2.Transform.Position.X < 0.5f);
+        Assert.True(damped.Velocity.X < 0.1f);
+
+        rb.Type = BodyType.Static;
+        w.Step(5);
+        float x = obj.Transform.Position.X;
+        rb.AddForce(new Vector2(30, 0));
+        w.Step(5);
+        Assert.Equal(x, obj.Transform.Position.X);
+
+        rb.Type = BodyType.Kinematic;
+        rb.MovePosition(new Vector2(x, 1));
+        w.Step();
+        Assert.Equal(1f, obj.Transform.Position.Y, 3);
+    }
+}
