@@ -165,4 +165,35 @@ public class SurvivorTests
         Assert.Same(crate.Object, p.currentLootObject);
         Assert.False(p.controller!.searchButton!.ActiveSelf);
     }
+
+    [Fact]
+    public void Walking_against_a_station_shows_its_search_icon_and_walking_away_hides_it()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var hair = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object)
+            .Single(o => o.GetComponent<Station>()!.kind == StationKind.HairChange);
+
+        // A moved body travels at most 2 units a step: ask again until it is there.
+        var below = hair.Transform.Position - new Vector3(0f, 0.7f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            p.playerRigidbody!.MovePosition(new Vector2(below.X, below.Y));
+            h.Step();
+        }
+
+        h.Input.Key(Key.W, true);
+        h.Step(20);
+
+        Assert.Same(hair, p.currentLootObject);
+        Assert.True(p.controller!.searchButton!.ActiveSelf);
+        Assert.Same(p.searchButtonImages[2], p.searchButtonImage!.sprite);
+        Assert.True(p.Transform.Position.Y < hair.Transform.Position.Y, "the station is solid");
+
+        h.Input.Key(Key.W, false);
+        h.Input.Key(Key.S, true);
+        h.Step(15);
+        Assert.Null(p.currentLootObject);
+        Assert.False(p.controller.searchButton.ActiveSelf);
+    }
 }
