@@ -66,6 +66,12 @@ public sealed class SurvivorRig
         var survivor = new SceneObject("Survivor");
         survivor.AddComponent<Rigidbody>();
         Animator = survivor.AddComponent<Animator>();
+        Animator.defaultState = "Idle";
+        Animator.states = new[]
+        {
+            new AnimState { name = "Idle", length = 1f, loop = true },
+            new AnimState { name = "Dead", length = 0.5f, events = new[] { new AnimEvent { time = 0.5f, method = nameof(Player.ShowGameOver) } } },
+        };
         Collider = survivor.AddComponent<CapsuleCollider>();
         var aim = new SceneObject("Aim");
         aim.Transform.SetParent(survivor.Transform, keepWorld: false);

@@ -132,7 +132,7 @@ public sealed class VitalsTests
         Assert.Equal(2, rig.Manager.dieSound!.PlayCount);
         Assert.Equal(2, services.Reports.Count(r => r.StartsWith("score", StringComparison.Ordinal)));
 
-        rig.Player.ShowGameOver();
+        // The fall ended long ago; its last event opened the panel and hid the game menu.
         Assert.True(rig.GameOver.ActiveSelf);
 
         rig.Player.ResumeGame();
