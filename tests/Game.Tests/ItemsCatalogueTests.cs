@@ -24,7 +24,7 @@ public sealed class ItemsCatalogueTests
     public void EveryPickupSitsAtItsOwnIdWithAKnownKindAndItsStats()
     {
         var content = ContentLibrary.Load(ContentDirectory, new[] { typeof(Player).Assembly }, new MemoryLog());
-        Assert.Equal(string.Empty, string.Join("\n", content.Errors.Where(e => !e.Contains("unknown sprite", StringComparison.Ordinal))));
+        Assert.DoesNotContain(content.Errors, e => e.StartsWith("prototypes/items.yaml", StringComparison.Ordinal));
         var world = new World(Services.CreateHeadless(content: content));
         var kinds = typeof(ItemKinds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
 

@@ -13,7 +13,7 @@ public sealed class RangeTests
     {
         var content = ContentLibrary.Load(ItemsCatalogueTests.ContentDirectory, new[] { typeof(Player).Assembly }, new MemoryLog());
         var mine = content.Errors.Where(e => e.StartsWith("scenes/Range.yaml", StringComparison.Ordinal) || e.StartsWith("prototypes/items.yaml", StringComparison.Ordinal) || e.StartsWith("prototypes/projectiles.yaml", StringComparison.Ordinal));
-        Assert.Equal(string.Empty, string.Join("\n", mine.Where(e => !e.Contains("unknown sprite", StringComparison.Ordinal) && !e.Contains("unknown sound", StringComparison.Ordinal))));
+        Assert.Empty(mine);
 
         var world = new World(Services.CreateHeadless(content: content));
         world.Scenes.LoadNow("Range");
