@@ -44,6 +44,28 @@ public sealed class VitalsTests
     }
 
     [Fact]
+    public void TheSprayDriftsOffAndGoesWhileTheFloorStainStays()
+    {
+        var rig = new SurvivorRig().Begin();
+        var splash = new SceneObject("Splash");
+        splash.AddComponent<EffectSystem>().lifeTime = 5;
+        rig.Player.bloodEffect = new[] { splash };
+        rig.Manager.bloodEffect = new[] { new SceneObject("Stain") };
+
+        rig.Player.HitPlayer(5);
+        var drops = rig.World.Roots.Where(r => r.Name == "Splash").ToList();
+        Assert.InRange(drops.Count, 15, 20);
+        Assert.All(drops, d => Assert.InRange(d.Transform.LocalScale.X, 0.5f, 1f));
+
+        rig.World.Step(4);
+        Assert.Equal(drops.Count, rig.CountRoots("Splash"));
+        rig.World.Step(1);
+        Assert.Equal(0, rig.CountRoots("Splash"));
+        Assert.All(drops, d => Assert.InRange(Vector3.Distance(d.Transform.Position, rig.Player.Transform.Position), 0f, 0.015f * 5 * 1.5f));
+        Assert.Single(rig.Manager.currentArea!.Transform.Children);
+    }
+
+    [Fact]
     public void ArmourNeverRisesAboveFifty()
     {
         var rig = new SurvivorRig();
