@@ -16,7 +16,8 @@ public sealed partial class Controller
     private (SceneObject? Hit, Vector3 Point) PointQuery(Vector2 screen)
     {
         var point = InterfacePoint(screen);
-        var hits = World.Physics.RayCast(new Vector2(point.X, point.Y), zeroVector, 0f, Space.Interface);
+        // A ray of zero length is a point test; the physics' point query is exactly that.
+        var hits = World.Physics.OverlapPoint(new Vector2(point.X, point.Y), Space.Interface);
         SceneObject? best = null;
         float bestZ = float.PositiveInfinity;
         foreach (var h in hits)

@@ -33,7 +33,7 @@ public sealed partial class Player
             return;
         }
 
-        if (aim.Rotation <= 0f)
+        if (AimAngle() <= 0f)
         {
             playerImage.LocalOrientation = normaRotate;
             playerImage.LocalPosition = defaultVector;
@@ -43,6 +43,23 @@ public sealed partial class Player
             playerImage.LocalOrientation = reversRotate;
             playerImage.LocalPosition = posVector;
         }
+    }
+
+    /// <summary>The aim pivot's angle in (−180°, 180°]. Summed from the exact local value rather
+    /// than read back from the world matrix, so that straight down stays 180° and not −179.99°.</summary>
+    private float AimAngle()
+    {
+        float deg = (aim!.LocalRotation + (aim.Parent?.Rotation ?? 0f)) % 360f;
+        if (deg <= -180f)
+        {
+            deg += 360f;
+        }
+        else if (deg > 180f)
+        {
+            deg -= 360f;
+        }
+
+        return deg;
     }
 
     /// <summary>Burn damage and the fire on the figure, once per frame, alive or dead.</summary>

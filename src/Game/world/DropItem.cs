@@ -1,3 +1,4 @@
+using System.Numerics;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
@@ -13,4 +14,97 @@ public sealed partial class DropItem : Component
     public IngameManager? ingameManager;
     public Rigidbody? selfRigidbody;
     public BoxCollider? selfCollider;
+
+    public override void Awake()
+    {
+        selfRigidbody = Object.GetComponent<Rigidbody>();
+        selfCollider = Object.GetComponent<BoxCollider>();
+
+        // Templates hold plain numbers; a pickup's own copy becomes live here, exactly once.
+        for (int i = 0; i < item.stats.Length; i++)
+        {
+            item.SetStat(i, item.stats[i]);
+        }
+
+        item.description = null;
+        Object.Name = SceneNames.Item;
+    }
+
+    public override void Start()
+    {
+        // Contacts come before first-frame set-up, so a pickup can be looted before it gets here;
+        // its flight counter must then keep running from 0, or it would never reach the survivor's
+        // hands and vanish.
+        if (drop)
+        {
+            selfRigidbody?.AddForce(new Vector2(World.Random.Range(-50f, 50f), World.Random.Range(-50f, 50f)));
+            remainTime = World.Random.Range(30, 61);
+        }
+
+        ingameManager = StaticVariable.ingameManager;
+
+        // Pickups belong to the area they lie in, so an area change sweeps them away.
+        var area = ingameManager?.currentArea;
+        if (World.Exists(area))
+        {
+            Transform.SetParent(area!.Transform, keepWorld: true);
+        }
+    }
+
+    public override void Update()
+    {
+        if (remainTime <= 0 && power)
+        {
+            power = false;
+            if (selfRigidbody != null)
+            {
+                selfRigidbody.Type = BodyType.Static;
+            }
+
+            ComponentRemoval.Remove(selfCollider);
+            selfCollider = null;
+        }
+        else if (power)
+        {
+            remainTime -= 1;
+        }
+
+        if (!drop)
+        {
+            var target = ingameManager?.playerPosition;
+            if (target != null)
+            {
+                Transform.Position = MoveTowards(Transform.Position, target.Position, speed);
+            }
+
+            if (remainTime == 4)
+            {
+                World.Destroy(Object);
+            }
+
+            remainTime += 1;
+        }
+    }
+
+    /// <summary>Starts the flight into the survivor; from now on the pickup can't be looted again.</summary>
+    public void LootEffect(float speed)
+    {
+        ComponentRemoval.Remove(Object.GetComponent<Animator>());
+        this.speed = speed;
+        drop = false;
+        remainTime = 0;
+        ComponentRemoval.Remove(Object.GetComponent<CircleCollider>());
+        ComponentRemoval.Remove(selfCollider);
+        selfCollider = null;
+        ComponentRemoval.Remove(selfRigidbody);
+        selfRigidbody = null;
+        power = false;
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var delta = to - from;
+        float length = delta.Length();
+        return length <= maxStep || length == 0f ? to : from + (delta / length * maxStep);
+    }
 }

@@ -1,0 +1,124 @@
+using System.Numerics;
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+/// <summary>Follow with a soft lag, stay inside the area, pulse on shots, shake on blasts.</summary>
+public sealed partial class PlayerCamera
+{
+    private const float Depth = -10f;
+    private const float PulseStep = 0.0033f;
+    private const float ShakeOffset = 0.05f;
+
+    public override void Awake()
+    {
+        cameraPosition = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+    }
+
+    public override void Start()
+    {
+        ingameManager = StaticVariable.ingameManager;
+    }
+
+    public override void Update()
+    {
+        Follow();
+        KeepInBounds();
+        Pulse();
+        Shake();
+    }
+
+    /// <summary>A shot: the view jumps in a little and eases back over three frames.</summary>
+    public void AttackZoomIn()
+    {
+        Transform.LocalScale = new Vector3(0.99f, 0.99f, 1f);
+        zoominRemainTime = 3;
+    }
+
+    /// <summary>A blast: six frames of side-to-side shake.</summary>
+    public void ShakeScreen()
+    {
+        shakeRemainTime = 6;
+    }
+
+    private void Follow()
+    {
+        if (player == null)
+        {
+            return;
+        }
+
+        var target = player.Position;
+        var goal = new Vector3(target.X, target.Y, Depth);
+        float t = MathF.Min(World.DeltaTime * amount, 1f);
+        Transform.Position = Vector3.Lerp(Transform.Position, goal, t);
+    }
+
+    private void KeepInBounds()
+    {
+        if (ingameManager == null)
+        {
+            return;
+        }
+
+        // Each test sees what the previous one left, so crossed bounds end at minX.
+        var p = Transform.Position;
+        if (p.Y > ingameManager.maxY)
+        {
+            p = new Vector3(p.X, ingameManager.maxY, Depth);
+        }
+
+        if (p.Y < ingameManager.minY)
+        {
+            p = new Vector3(p.X, ingameManager.minY, Depth);
+        }
+
+        if (p.X > ingameManager.maxX)
+        {
+            p = new Vector3(ingameManager.maxX, p.Y, Depth);
+        }
+
+        if (p.X < ingameManager.minX)
+        {
+            p = new Vector3(ingameManager.minX, p.Y, Depth);
+        }
+
+        Transform.Position = p;
+    }
+
+    private void Pulse()
+    {
+        if (zoominRemainTime <= 0)
+        {
+            return;
+        }
+
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(s.X + PulseStep, s.Y + PulseStep, 1f);
+        zoominRemainTime -= 1;
+        if (zoominRemainTime == 0)
+        {
+            Transform.LocalScale = oneVector;
+        }
+    }
+
+    private void Shake()
+    {
+        if (shakeRemainTime <= 0)
+        {
+            return;
+        }
+
+        if (cameraPosition != null)
+        {
+            float x = ((shakeRemainTime % 2) * 0.1f) - ShakeOffset;
+            cameraPosition.LocalPosition = new Vector3(x, 0f, 0f);
+        }
+
+        shakeRemainTime -= 1;
+        if (shakeRemainTime == 0 && cameraPosition != null)
+        {
+            cameraPosition.LocalPosition = zeroVector;
+        }
+    }
+}

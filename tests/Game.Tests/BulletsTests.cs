@@ -1,0 +1,106 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using OutpostZ.Game;
+using Xunit;
+
+namespace OutpostZ.Game.Tests;
+
+[Collection(SurvivorStatics.Name)]
+public sealed class BulletsTests
+{
+    private static World Yard(float wallX)
+    {
+        var world = new World(Services.CreateHeadless());
+        var wall = new SceneObject(SceneNames.Walls);
+        wall.Transform.Position = new Vector3(wallX, 0f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector2(0.2f, 4f);
+        world.Attach(wall, asRoot: true);
+        return world;
+    }
+
+    private static T Fire<T>(World world, int lifeTime = 90)
+        where T : Bullet, new()
+    {
+        var template = new SceneObject("Shot");
+        var bullet = template.AddComponent<T>();
+        bullet.lifeTime = lifeTime;
+        bullet.damage = 12;
+        var mask = new SceneObject("Mask");
+        mask.Transform.SetParent(template.Transform, keepWorld: false);
+        bullet.bulletMask = mask.Transform;
+
+        // Rotated a quarter turn clockwise, the shot's "up" points along +x.
+        return world.Clone(template, Vector3.Zero, -90f).GetComponent<T>()!;
+    }
+
+    [Fact]
+    public void ABulletIsMaskedNamedAndStopsAtAWallWithoutMovingInThatFrame()
+    {
+        var world = Yard(1.05f);
+        var bullet = Fire<Bullet>(world);
+        Assert.Equal(SceneNames.Bullet, bullet.Name);
+        Assert.Equal(12, bullet.GetDamage());
+        Assert.NotEqual(12, bullet.damage);
+
+        var xs = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            world.Step(1);
+            if (World.Exists(bullet.Object))
+            {
+                xs.Add(bullet.Transform.Position.X);
+            }
+        }
+
+        // Moves at 0.3, 0.6, 0.9; the stretch from 0.9 reaches the wall face at 0.95.
+        Assert.Equal(new[] { 0.3f, 0.6f, 0.9f }, xs.Select(x => MathF.Round(x, 4)));
+        Assert.False(World.Exists(bullet.Object));
+        Assert.Equal(0f, bullet.bulletMask!.Position.X, 4);
+    }
+
+    [Fact]
+    public void APelletFlaggedByAWallStillMakesItsMove()
+    {
+        var world = Yard(1.05f);
+        var pellet = Fire<ShotgunBullet>(world);
+        world.Step(3);
+        Assert.Equal(0.9f, pellet.Transform.Position.X, 4);
+
+        world.Step(1);
+        Assert.True(pellet.alreadyAttack);
+        Assert.False(World.Exists(pellet.Object));
+        Assert.Equal(1.2f, pellet.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void WithOneFrameOfLifeABulletMovesOnceAndIsGone()
+    {
+        var world = Yard(50f);
+        var bullet = Fire<Bullet>(world, lifeTime: 1);
+        world.Step(1);
+        Assert.False(World.Exists(bullet.Object));
+        Assert.Equal(0.3f, bullet.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void AShellSkidsForThirtyOneFramesThenLiesStillAsASprite()
+    {
+        var world = new World(Services.CreateHeadless());
+        var template = new SceneObject("Shell");
+        var body = template.AddComponent<Rigidbody>();
+        var box = template.AddComponent<BoxCollider>();
+        template.AddComponent<SpriteRenderer>();
+        var shell = template.AddComponent<BulletShell>();
+        shell.selfRigidbody = body;
+        shell.selfCollider = box;
+        var live = world.Clone(template, Vector3.Zero).GetComponent<BulletShell>()!;
+
+        world.Step(30);
+        Assert.True(live.selfCollider!.Enabled);
+        world.Step(1);
+        Assert.False(live.selfCollider.Enabled);
+        world.Step(30);
+        Assert.True(World.Exists(live.Object));
+        Assert.NotNull(live.Object.GetComponent<SpriteRenderer>());
+    }
+}

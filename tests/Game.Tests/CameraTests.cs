@@ -1,0 +1,100 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using OutpostZ.Game;
+using Xunit;
+
+namespace OutpostZ.Game.Tests;
+
+[Collection(SurvivorStatics.Name)]
+public sealed class CameraTests
+{
+    private static (World World, PlayerCamera Camera, Transform Survivor, IngameManager Manager) Rig(float minX = -100, float maxX = 100, float minY = -100, float maxY = 100)
+    {
+        var world = new World(Services.CreateHeadless());
+        var manager = world.CreateObject("Manager").AddComponent<IngameManager>();
+        StaticVariable.ingameManager = manager;
+        (manager.minX, manager.maxX, manager.minY, manager.maxY) = (minX, maxX, minY, maxY);
+        var survivor = world.CreateObject("Survivor").Transform;
+        var rig = new SceneObject("CameraRig");
+        new SceneObject("View").Transform.SetParent(rig.Transform, keepWorld: false);
+        var camera = rig.AddComponent<PlayerCamera>();
+        camera.player = survivor;
+        world.Attach(rig, asRoot: true);
+        return (world, camera, survivor, manager);
+    }
+
+    [Fact]
+    public void ThePulseEasesBackToExactlyOneAndTheShakeToZero()
+    {
+        var (world, camera, _, _) = Rig();
+        world.Step(1);
+        camera.AttackZoomIn();
+        camera.ShakeScreen();
+        var view = camera.cameraPosition!;
+
+        var scales = new List<float>();
+        var offsets = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            world.Step(1);
+            scales.Add(camera.Transform.LocalScale.X);
+            offsets.Add(view.LocalPosition.X);
+        }
+
+        Assert.Equal(0.9933f, scales[0], 4);
+        Assert.Equal(0.9966f, scales[1], 4);
+        Assert.Equal(1f, scales[2]);
+        Assert.Equal(Vector3.One, camera.Transform.LocalScale);
+        Assert.Equal(new[] { -0.05f, 0.05f, -0.05f, 0.05f, -0.05f, 0f }, offsets.Select(o => MathF.Round(o, 4)));
+        Assert.Equal(Vector3.Zero, view.LocalPosition);
+    }
+
+    [Fact]
+    public void RapidFireKeepsTheScaleBetweenPulseAndRest()
+    {
+        var (world, camera, _, _) = Rig();
+        for (int i = 0; i < 10; i++)
+        {
+            camera.AttackZoomIn();
+            world.Step(2);
+            Assert.InRange(camera.Transform.LocalScale.X, 0.99f, 1f);
+        }
+
+        world.Step(1);
+        Assert.Equal(Vector3.One, camera.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(3f, 2f, -100f, 100f, 5f, 0f, 3f)]   // crossed bounds: the last test, minX, wins
+    [InlineData(-5f, 5f, -1f, 1f, 20f, 20f, 5f)]   // clamped right
+    [InlineData(-5f, 5f, -1f, 1f, -20f, 0f, -5f)]  // clamped left
+    public void TheRigStaysInsideTheAreaBounds(float minX, float maxX, float minY, float maxY, float survivorX, float survivorY, float expectedX)
+    {
+        var (world, camera, survivor, _) = Rig(minX, maxX, minY, maxY);
+        survivor.Position = new Vector3(survivorX, survivorY, 0f);
+        world.Step(200);
+        Assert.Equal(expectedX, camera.Transform.Position.X, 3);
+        Assert.InRange(camera.Transform.Position.Y, minY, maxY);
+        Assert.Equal(-10f, camera.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void TheRigClosesInOnAStillSurvivorWithoutOvershoot()
+    {
+        var (world, camera, survivor, _) = Rig();
+        survivor.Position = new Vector3(4f, -2f, 0f);
+        float last = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Step(1);
+            var p = camera.Transform.Position;
+            float gap = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(4f, -2f));
+            Assert.True(gap <= last);
+            Assert.InRange(p.X, 0f, 4f);
+            last = gap;
+        }
+
+        // About a fifteenth of the remaining way each frame.
+        Assert.True(last < 0.01f);
+    }
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using Xunit;
+
+namespace OutpostZ.Game.Tests;
+
+public class ControllerTests
+{
+    private const float Speed = 0.05f;
+
+    private static Vector2 At(Harness h, string path) => h.ScreenOf(h.Find(path));
+
+    /// <summary>Screen point of an interface point.</summary>
+    private static Vector2 Ui(Harness h, float x, float y) => h.Screen(new Vector3(x, y, 0f));
+
+    private static Vector3 Walk(Harness h, int frames, Action? eachFrame = null)
+    {
+        var start = h.Player.Transform.Position;
+        for (int i = 0; i < frames; i++)
+        {
+            eachFrame?.Invoke();
+            h.Step();
+        }
+
+        return h.Player.Transform.Position - start;
+    }
+
+    private static void AssertMoved(Vector3 moved, int frames, float x, float y)
+    {
+        // A move request lands on the next physics step: allow one frame either way.
+        Assert.InRange(moved.X, (x * frames) - Speed - 0.001f, (x * frames) + Speed + 0.001f);
+        Assert.InRange(moved.Y, (y * frames) - Speed - 0.001f, (y * frames) + Speed + 0.001f);
+        if (x == 0f)
+        {
+            Assert.Equal(0f, moved.X, 3);
+        }
+
+        if (y == 0f)
+        {
+            Assert.Equal(0f, moved.Y, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData("D", 1, 0)]
+    [InlineData("A", -1, 0)]
+    [InlineData("AD", -1, 0)]
+    [InlineData("WS", 0, -1)]
+    [InlineData("WD", 1, 1)]
+    public void Held_keys_walk_the_survivor_and_later_keys_win_their_axis(string keys, int x, int y)
+    {
+        var h = new Harness().LoadCamp();
+        foreach (char k in keys)
+        {
+            h.Input.Key(Enum.Parse<Key>(k.ToString()), true);
+        }
+
+        var moved = Walk(h, 10);
+
+        AssertMoved(moved, 10, x * Speed, y * Speed);
+        Assert.Equal(1, h.Player.animator!.GetInteger("State"));
+        foreach (char k in keys)
+        {
+            h.Input.Key(Enum.Parse<Key>(k.ToString()), false);
+        }
+
+        h.Step();
+        Assert.Equal(0, h.Player.animator.GetInteger("State"));
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void Holding_the_move_stick_at_45_degrees_moves_full_speed_on_both_axes(BuildProfile profile)
+    {
+        var h = new Harness(profile).LoadCamp();
+        var from = Ui(h, -6f, -2f);
+        var to = Ui(h, -4f, 0f);
+        if (profile == BuildProfile.Phone)
+        {
+            h.Input.Touch(0, TouchPhase.Began, from);
+            h.Step();
+            h.Input.Touch(0, TouchPhase.Moved, to);
+        }
+        else
+        {
+            h.Input.Mouse(MouseAction.Down, from);
+            h.Step();
+            h.Input.Mouse(MouseAction.Move, to);
+        }
+
+        h.Step();
+        var knob = h.Controller.movePad!.Transform.Position;
+        var centre = h.Controller.movePadDefaultPos!.Position;
+        Assert.Equal(0.9f * MathF.Sqrt(0.5f), knob.X - centre.X, 3);
+        Assert.Equal(0.9f * MathF.Sqrt(0.5f), knob.Y - centre.Y, 3);
+        Assert.True(h.Controller.movePadBG!.ActiveSelf);
+
+        var moved = Walk(h, 10);
+        AssertMoved(moved, 10, Speed, Speed);
+        Assert.Equal(1, h.Player.animator!.GetInteger("State"));
+
+        if (profile == BuildProfile.Phone)
+        {
+            h.Input.Touch(0, TouchPhase.Ended, to);
+        }
+        else
+        {
+            h.Input.Mouse(MouseAction.Up, to);
+        }
+
+        h.Step();
+        Assert.False(h.Controller.move);
+        Assert.False(h.Controller.movePadBG.ActiveSelf);
+        Assert.Equal(centre, h.Controller.movePad.Transform.Position);
+        AssertMoved(Walk(h, 5), 5, 0f, 0f);
+    }
+
+    [Fact]
+    public void A_third_finger_does_nothing_even_on_a_free_stick()
+    {
+        var h = new Harness(BuildProfile.Phone).LoadCamp();
+        var c = h.Controller;
+        var area = Ui(h, -6f, -2f);
+
+        h.Input.Touch(2, TouchPhase.Began, area);
+        h.Step();
+        h.Input.Touch(2, TouchPhase.Moved, Ui(h, -4f, -2f));
+        var moved = Walk(h, 5);
+
+        Assert.Equal(-1, c.moveTouch);
+        Assert.False(c.move);
+        AssertMoved(moved, 5, 0f, 0f);
+    }
+
+    [Fact]
+    public void Two_fingers_move_and_aim_at_once_and_a_second_move_touch_takes_no_stick()
+    {
+        var h = new Harness(BuildProfile.Phone).LoadCamp();
+        var c = h.Controller;
+        var aimCentre = At(h, "Interface/Hud/AimStick");
+
+        h.Input.Touch(0, TouchPhase.Began, Ui(h, -6f, -2f));
+        h.Input.Touch(1, TouchPhase.Began, aimCentre);
+        h.Step();
+        h.Input.Touch(0, TouchPhase.Moved, Ui(h, -4f, -2f));
+        h.Input.Touch(1, TouchPhase.Moved, aimCentre + new Vector2(-100f, 0f));
+        var moved = Walk(h, 6);
+
+        Assert.Equal(0, c.moveTouch);
+        Assert.Equal(1, c.aimTouch);
+        AssertMoved(moved, 6, Speed, 0f);
+        Assert.Equal(90f, h.Player.aim!.Rotation, 2);
+        Assert.Equal(-90f, h.Player.weaponImage!.Parent!.LocalRotation, 2);
+        Assert.True(h.Player.playerImage!.LocalMirror);
+
+        // Finger 1 lets go of the aim and lands on the move area while finger 0 still holds it.
+        h.Input.Touch(1, TouchPhase.Ended, aimCentre);
+        h.Step();
+        Assert.False(c.aim);
+        Assert.Equal(-1, c.aimTouch);
+        var centre = c.movePadDefaultPos!.Position;
+        h.Input.Touch(1, TouchPhase.Began, Ui(h, -2f, 2f));
+        h.Step();
+        Assert.Equal(0, c.moveTouch);
+        Assert.Equal(centre, c.movePadDefaultPos.Position);
+        Assert.Same(c.leftScreenArea, c.targetObject[1]);
+    }
+
+    [Fact]
+    public void Aiming_with_the_mouse_turns_the_aim_and_the_weapon()
+    {
+        var h = new Harness().LoadCamp();
+        var aimCentre = At(h, "Interface/Hud/AimStick");
+
+        h.Input.Mouse(MouseAction.Down, aimCentre);
+        h.Step();
+        h.Input.Mouse(MouseAction.Move, aimCentre + new Vector2(100f, 0f));
+        h.Step(2);
+        Assert.Equal(-90f, h.Player.aim!.Rotation, 2);
+        Assert.Equal(-90f, h.Player.weaponImage!.Parent!.LocalRotation, 2);
+        Assert.False(h.Player.playerImage!.LocalMirror);
+
+        h.Input.Mouse(MouseAction.Move, aimCentre + new Vector2(0f, -100f));
+        h.Step(2);
+        Assert.Equal(0f, h.Player.aim.Rotation, 2);
+        Assert.Equal(0f, h.Player.weaponImage.Parent.LocalRotation, 2);
+    }
+
+    [Fact]
+    public void Letting_go_of_the_mouse_always_releases_the_aim()
+    {
+        var h = new Harness().LoadCamp();
+        var aimCentre = At(h, "Interface/Hud/AimStick");
+        h.Input.Mouse(MouseAction.Down, aimCentre);
+        h.Step();
+        h.Controller.attackState = false;
+
+        h.Input.Mouse(MouseAction.Up, aimCentre);
+        h.Step();
+        var before = h.Player.aim!.Rotation;
+        h.Input.Mouse(MouseAction.Down, Ui(h, -6f, -2f));
+        h.Step();
+        h.Input.Mouse(MouseAction.Move, Ui(h, -6f, -4f));
+        h.Step(2);
+
+        Assert.False(h.Controller.aim);
+        Assert.Equal(before, h.Player.aim.Rotation);
+    }
+
+    [Fact]
+    public void A_dead_survivor_neither_moves_nor_opens_the_game_menu()
+    {
+        var h = new Harness().LoadCamp();
+        h.Player.dead = true;
+        h.Input.Key(Key.D, true);
+        h.Input.Key(Key.Escape, true);
+        h.Input.Mouse(MouseAction.Down, Ui(h, -6f, -2f));
+        h.Step();
+        h.Input.Mouse(MouseAction.Move, Ui(h, -4f, -2f));
+
+        var moved = Walk(h, 5);
+
+        AssertMoved(moved, 5, 0f, 0f);
+        Assert.False(h.Controller.gameMenu!.ActiveSelf);
+        Assert.Equal(0, h.Player.animator!.GetInteger("State"));
+    }
+
+    public static TheoryData<string[], string[]> BackKeyCases() => new()
+    {
+        // open before the key, open after it
+        { Array.Empty<string>(), new[] { "gameMenu" } },
+        { new[] { "gameMenu" }, Array.Empty<string>() },
+        { new[] { "gameMenu", "hairMenu", "preview" }, new[] { "hairMenu", "preview" } },
+        { new[] { "weaponSkinMenu", "tvDialog" }, new[] { "tvDialog" } },
+        { new[] { "rouletteDialog" }, Array.Empty<string>() },
+        { new[] { "dyeMenu", "hairMenu", "preview" }, new[] { "hairMenu" } },
+        { new[] { "hairMenu", "preview" }, Array.Empty<string>() },
+        { new[] { "dressUpMenu", "preview" }, Array.Empty<string>() },
+        { new[] { "dataMenu", "vendingMachineMenu", "preview" }, new[] { "vendingMachineMenu", "preview" } },
+        { new[] { "vendingMachineMenu", "preview" }, Array.Empty<string>() },
+        { new[] { "tvDialog" }, Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackKeyCases))]
+    public void The_back_key_closes_the_first_open_menu_or_opens_the_game_menu(string[] open, string[] after)
+    {
+        var h = new Harness().LoadCamp();
+        var c = h.Controller;
+        var menus = new Dictionary<string, SceneObject>
+        {
+            ["gameMenu"] = c.gameMenu!, ["weaponSkinMenu"] = c.weaponSkinMenu!, ["rouletteDialog"] = c.rouletteDialog!,
+            ["dyeMenu"] = c.dyeMenu!, ["hairMenu"] = c.hairMenu!, ["dressUpMenu"] = c.dressUpMenu!,
+            ["dataMenu"] = c.dataMenu!, ["vendingMachineMenu"] = c.vendingMachineMenu!, ["tvDialog"] = c.tvDialog!,
+            ["preview"] = c.preview!,
+        };
+        Assert.All(menus.Values, m => Assert.False(m.ActiveSelf));
+        foreach (var name in open)
+        {
+            menus[name].SetActive(true);
+        }
+
+        var button = h.Manager.buttonSound!;
+        int sounds = button.PlayCount;
+        h.Input.Key(Key.Escape, true);
+        h.Step();
+
+        Assert.Equal(after.OrderBy(x => x), menus.Where(m => m.Value.ActiveSelf).Select(m => m.Key).OrderBy(x => x));
+        Assert.Equal(sounds + 1, button.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void The_game_menu_opens_closes_and_switches_the_sounds_on_press_and_release(BuildProfile profile)
+    {
+        var prefs = new MemoryPreferences();
+        var h = new Harness(profile, preferences: prefs).LoadCamp();
+        var c = h.Controller;
+        var m = h.Manager;
+
+        void Tap(Vector2 down, Vector2 up)
+        {
+            if (profile == BuildProfile.Phone)
+            {
+                h.Input.Touch(1, TouchPhase.Began, down);
+                h.Step();
+                h.Input.Touch(1, TouchPhase.Ended, up);
+            }
+            else
+            {
+                h.Input.Mouse(MouseAction.Down, down);
+                h.Step();
+                h.Input.Mouse(MouseAction.Up, up);
+            }
+
+            h.Step();
+        }
+
+        var settings = h.ScreenOf(c.settingButton!);
+        Tap(settings, At(h, "Interface/Hud/ReloadButton"));
+        Assert.False(c.gameMenu!.ActiveSelf);
+
+        int sounds = m.buttonSound!.PlayCount;
+        Tap(settings, settings);
+        Assert.True(c.gameMenu.ActiveSelf);
+        Assert.Equal(sounds + 1, m.buttonSound.PlayCount);
+
+        var effects = h.ScreenOf(c.gameMenuButtons[2]!);
+        Tap(effects, effects);
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.EffectSound));
+        Assert.All(m.EffectSources(), s => Assert.True(s.Mute));
+        Assert.All(m.BGSounds, s => Assert.False(s!.Mute));
+        Tap(effects, effects);
+        Assert.Equal(0, prefs.GetInt(PreferenceKeys.EffectSound));
+        Assert.All(m.EffectSources(), s => Assert.False(s.Mute));
+
+        var music = h.ScreenOf(c.gameMenuButtons[3]!);
+        Tap(music, music);
+        Assert.Equal(1, prefs.GetInt(PreferenceKeys.BGSound));
+        Assert.All(m.BGSounds, s => Assert.True(s!.Mute));
+        Assert.Same(m.onOffImages[1], m.soundOptions[1]!.sprite);
+
+        var close = h.ScreenOf(c.gameMenuButtons[1]!);
+        Tap(close, close);
+        Assert.False(c.gameMenu.ActiveSelf);
+        Assert.Equal(0, h.Player.Transform.Position.X - 8.5f, 3);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using Xunit;
+
+namespace OutpostZ.Game.Tests;
+
+public class SurvivorTests
+{
+    [Fact]
+    public void Set_up_gives_the_default_survivor_with_masked_counters()
+    {
+        var p = new Harness().LoadCamp().Player;
+
+        Assert.Equal(SceneNames.Player, p.Object.Name);
+        Assert.Equal(100, p.GetHp());
+        Assert.NotEqual(100, p.hp);
+        Assert.Equal(7, p.GetMaxToolbelt());
+        Assert.Equal(new[] { 9, 2, -1, -1, 0 }, Enumerable.Range(0, 5).Select(p.GetCE));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, p.GetAmmo(i)));
+        Assert.Equal(0, p.GetBuff(0));
+        Assert.Equal(0, p.GetMoney());
+        Assert.Equal("0", p.moneyText!.text);
+        Assert.Equal(240, p.baseWeapon.GetStat(5));
+        Assert.InRange(p.hairCollection[2], 1, 9999);
+        Assert.InRange(p.molotovCollection[0], 1, 9999);
+        Assert.Equal(0, p.hairCollection[1]);
+        Assert.NotNull(p.playerRigidbody);
+        Assert.NotNull(p.playerCollider);
+        Assert.NotNull(p.animator);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]     // straight up
+    [InlineData(-90f, false)]   // right
+    [InlineData(-179f, false)]  // down, a touch to the right
+    [InlineData(180f, true)]    // straight down
+    [InlineData(90f, true)]     // left
+    [InlineData(1f, true)]      // up, a touch to the left
+    public void The_figure_faces_the_half_the_aim_points_into(float aimRotation, bool mirrored)
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+
+        p.aim!.Rotation = aimRotation;
+        h.Step();
+
+        Assert.Equal(mirrored, p.playerImage!.LocalMirror);
+        Assert.Equal(mirrored ? Player.posVector : Player.defaultVector, p.playerImage.LocalPosition);
+    }
+
+    [Fact]
+    public void The_attack_delay_counts_down_to_its_floor_and_not_while_dead()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+
+        p.attackDelay = 3;
+        h.Step(2);
+        Assert.Equal(1, p.attackDelay);
+
+        p.attackDelay = Player.AttackDelayFloor + 1;
+        h.Step(3);
+        Assert.Equal(-96134764, p.attackDelay);
+
+        p.attackDelay = 10;
+        p.dead = true;
+        h.Step(3);
+        Assert.Equal(10, p.attackDelay);
+    }
+
+    [Fact]
+    public void Standing_in_fire_refreshes_the_burn_only_once_it_has_run_down()
+    {
+        var p = new Harness().LoadCamp().Player;
+        var fire = p.World.CreateObject(SceneNames.MolotovEffect).AddComponent<CircleCollider>();
+        fire.isTrigger = true;
+
+        p.OnTriggerStay(fire);
+        Assert.Equal(150, p.GetBuff(0));
+        p.SetBuff(0, 122);
+        p.OnTriggerStay(fire);
+        Assert.Equal(122, p.GetBuff(0));
+        p.SetBuff(0, 121);
+        p.OnTriggerStay(fire);
+        Assert.Equal(150, p.GetBuff(0));
+    }
+
+    [Fact]
+    public void Movement_requests_are_ignored_while_stopped()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var start = p.Transform.Position;
+
+        p.stop = true;
+        p.MovePosition(0.05f, 0.05f);
+        h.Step(5);
+        Assert.Equal(start, p.Transform.Position);
+
+        p.stop = false;
+        p.MovePosition(0.05f, 0f);
+        h.Step();
+        Assert.Equal(start.X + 0.05f, p.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_first_object_touched_stays_the_loot_target_until_contact_with_it_ends()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var stations = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object).ToList();
+        var hair = stations.Single(s => s.GetComponent<Station>()!.kind == StationKind.HairChange);
+        var tv = stations.Single(s => s.GetComponent<Station>()!.kind == StationKind.Tv);
+        var button = p.controller!.searchButton!;
+        Assert.False(button.ActiveSelf);
+
+        p.OnCollisionStay(hair.GetComponent<Collider>()!);
+        p.OnCollisionStay(tv.GetComponent<Collider>()!);
+
+        Assert.Same(hair, p.currentLootObject);
+        Assert.True(button.ActiveSelf);
+        Assert.Same(p.searchButtonImages[2], p.searchButtonImage!.sprite);
+
+        p.OnCollisionExit(tv.GetComponent<Collider>()!);
+        Assert.Same(hair, p.currentLootObject);
+        p.OnCollisionExit(hair.GetComponent<Collider>()!);
+        Assert.Null(p.currentLootObject);
+        Assert.False(button.ActiveSelf);
+
+        p.OnCollisionStay(tv.GetComponent<Collider>()!);
+        Assert.Same(tv, p.currentLootObject);
+        Assert.Same(p.searchButtonImages[6], p.searchButtonImage!.sprite);
+    }
+
+    [Fact]
+    public void The_search_button_follows_the_station_and_goes_when_the_station_does()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var station = h.Find("BaseCamp/Stations").Transform.GetChild(0).Object;
+
+        p.OnCollisionStay(station.GetComponent<Collider>()!);
+
+        var expected = p.PC!.WorldToScreen(station.Transform.Position + new Vector3(0f, 0.5f, 0f));
+        var shown = p.controller!.UICamera!.WorldToScreen(p.searchButtonPosition!.Position);
+        Assert.Equal(expected.X, shown.X, 2);
+        Assert.Equal(expected.Y, shown.Y, 2);
+
+        h.World.Destroy(station);
+        h.Step(2);
+        Assert.False(p.controller.searchButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_object_that_is_no_station_becomes_the_target_but_shows_no_button()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var crate = h.World.CreateObject(SceneNames.Object).AddComponent<BoxCollider>();
+        var station = h.Find("BaseCamp/Stations").Transform.GetChild(0).Object;
+
+        p.OnCollisionStay(crate);
+        p.OnCollisionStay(station.GetComponent<Collider>()!);
+
+        Assert.Same(crate.Object, p.currentLootObject);
+        Assert.False(p.controller!.searchButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Walking_against_a_station_shows_its_search_icon_and_walking_away_hides_it()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var hair = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object)
+            .Single(o => o.GetComponent<Station>()!.kind == StationKind.HairChange);
+
+        // A moved body travels at most 2 units a step: ask again until it is there.
+        var below = hair.Transform.Position - new Vector3(0f, 0.7f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            p.playerRigidbody!.MovePosition(new Vector2(below.X, below.Y));
+            h.Step();
+        }
+
+        h.Input.Key(Key.W, true);
+        h.Step(20);
+
+        Assert.Same(hair, p.currentLootObject);
+        Assert.True(p.controller!.searchButton!.ActiveSelf);
+        Assert.Same(p.searchButtonImages[2], p.searchButtonImage!.sprite);
+        Assert.True(p.Transform.Position.Y < hair.Transform.Position.Y, "the station is solid");
+
+        h.Input.Key(Key.W, false);
+        h.Input.Key(Key.S, true);
+        h.Step(15);
+        Assert.Null(p.currentLootObject);
+        Assert.False(p.controller.searchButton.ActiveSelf);
+    }
+}
