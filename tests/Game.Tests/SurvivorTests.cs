@@ -196,4 +196,23 @@ public class SurvivorTests
         Assert.Null(p.currentLootObject);
         Assert.False(p.controller.searchButton.ActiveSelf);
     }
+
+    [Fact]
+    public void The_phone_build_configures_game_services_once_a_run_and_signs_in_every_visit()
+    {
+        Harness.ResetStatics();
+        var first = new Harness(BuildProfile.Phone).LoadCamp();
+        Assert.True(first.GameServices.Configured);
+        Assert.True(first.GameServices.SignedIn);
+        Assert.True(first.Manager.interstitialAd!.IsLoaded);
+        Assert.True(first.Manager.rewardAd!.IsLoaded);
+
+        var again = new Harness(BuildProfile.Phone).LoadCamp();
+        Assert.False(again.GameServices.Configured);
+        Assert.True(again.GameServices.SignedIn);
+
+        var desktop = new Harness(BuildProfile.Desktop).LoadCamp();
+        Assert.False(desktop.GameServices.SignedIn);
+        Assert.Null(desktop.Manager.interstitialAd);
+    }
 }
