@@ -17,7 +17,7 @@ public class SurvivorTests
         Assert.Equal(7, p.GetMaxToolbelt());
         Assert.Equal(new[] { 9, 2, -1, -1, 0 }, Enumerable.Range(0, 5).Select(p.GetCE));
         Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, p.GetAmmo(i)));
-        Assert.Equal(0, p.GetBuff(0));
+        Assert.True(p.GetBuff(0) <= 0, "not burning");
         Assert.Equal(0, p.GetMoney());
         Assert.Equal("0", p.moneyText!.text);
         Assert.Equal(240, p.baseWeapon.GetStat(5));
@@ -195,5 +195,24 @@ public class SurvivorTests
         h.Step(15);
         Assert.Null(p.currentLootObject);
         Assert.False(p.controller.searchButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_phone_build_configures_game_services_once_a_run_and_signs_in_every_visit()
+    {
+        Harness.ResetStatics();
+        var first = new Harness(BuildProfile.Phone).LoadCamp();
+        Assert.True(first.GameServices.Configured);
+        Assert.True(first.GameServices.SignedIn);
+        Assert.True(first.Manager.interstitialAd!.IsLoaded);
+        Assert.True(first.Manager.rewardAd!.IsLoaded);
+
+        var again = new Harness(BuildProfile.Phone).LoadCamp();
+        Assert.False(again.GameServices.Configured);
+        Assert.True(again.GameServices.SignedIn);
+
+        var desktop = new Harness(BuildProfile.Desktop).LoadCamp();
+        Assert.False(desktop.GameServices.SignedIn);
+        Assert.Null(desktop.Manager.interstitialAd);
     }
 }

@@ -5,9 +5,9 @@ namespace OutpostZ.Game;
 /// <summary>Ad unit ids of the phone build, read from the build settings.</summary>
 public static class AdUnits
 {
-    public const string InterstitialSetting = "ad_interstitial";
-    public const string MoneyRewardSetting = "ad_money_reward";
-    public const string ResumeRewardSetting = "ad_resume_reward";
+    public const string InterstitialSetting = "interstitialUnitId";
+    public const string MoneyRewardSetting = "moneyRewardUnitId";
+    public const string ResumeRewardSetting = "resumeRewardUnitId";
 
     public static string Interstitial(Settings s) => s.GetString(InterstitialSetting, "outpostz.interstitial");
 
