@@ -53,6 +53,10 @@ public abstract class Collider : Component
     public bool isTrigger;
     public Vector2 offset;
 
+    /// <summary>Colliders that share a negative group never touch each other; a positive shared
+    /// group always touches; 0 is no group. Keeps the survivor from tripping on its own shells.</summary>
+    public int collisionGroup;
+
     /// <summary>Authored start state; at run time use <see cref="Enabled"/>.</summary>
     public bool enabled = true;
 

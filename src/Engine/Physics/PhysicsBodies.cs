@@ -395,6 +395,7 @@ public sealed partial class PhysicsWorld
         foreach (var f in entry.Fixtures)
         {
             f.IsSensor = col.isTrigger;
+            f.CollisionGroup = (short)Math.Clamp(col.collisionGroup, short.MinValue, short.MaxValue);
             f.Friction = 0f;
             f.Restitution = 0f;
             f.Tag = entry;

@@ -45,6 +45,23 @@ public sealed partial class Controller
 
             ButtonSound();
         }
+        else if (o == reloadButton && player is { dead: false })
+        {
+            PlayButtonDown(1);
+            if (!player.ReloadButtonPressed())
+            {
+                manager?.failSound?.Play();
+            }
+        }
+    }
+
+    /// <summary>The little press animation of a HUD button (0 toolbelt, 1 reload, 2 search, 3 switch).</summary>
+    private void PlayButtonDown(int index)
+    {
+        if (index < animButtons.Length)
+        {
+            animButtons[index]?.GetComponent<Animator>()?.Play("ButtonDown");
+        }
     }
 
     private static bool IsButton(SceneObject?[] buttons, int index, SceneObject o) =>

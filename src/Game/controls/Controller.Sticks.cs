@@ -127,5 +127,5 @@ public sealed partial class Controller
 
     /// <summary>One attempt to attack with the held weapon; false stops further attempts until
     /// the aim stick is pressed anew.</summary>
-    private bool TryAttack() => attackState;
+    private bool TryAttack() => player != null && player.AttackButton();
 }

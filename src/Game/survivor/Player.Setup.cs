@@ -75,6 +75,8 @@ public sealed partial class Player
         var services = World.Services;
         var prefs = services.Preferences;
         ingameManager ??= StaticVariable.ingameManager;
+        EquipBaseWeapon();
+        StartRoutine(SlowHeal());
         if (ingameManager != null)
         {
             if (prefs.GetInt(PreferenceKeys.EffectSound, 0) != 0)
