@@ -148,6 +148,22 @@ public sealed class PhysicsTests
         Assert.True(zombie.Transform.Position.X > 0.4f);
     }
 
+    [Theory]
+    [InlineData(-1, -1, false)] // a shared negative group never touches (the survivor and its shells)
+    [InlineData(-1, 0, true)]
+    [InlineData(2, 2, true)]
+    public void Collision_groups_decide_whether_two_bodies_touch(int groupA, int groupB, bool touch)
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var a = Fixtures.Make(w, "A", Vector2.Zero, new Rigidbody(), new CircleCollider { radius = 0.3f, collisionGroup = groupA }, new Mover { step = new Vector2(0.05f, 0) }, new Recorder { contactsOnly = true, journal = journal, tag = "a" });
+        Fixtures.Make(w, "B", new Vector2(1, 0), new CircleCollider { radius = 0.3f, collisionGroup = groupB });
+
+        w.Step(20);
+        Assert.Equal(touch, journal.Contains("a.CollisionEnter:B"));
+        Assert.Equal(touch, a.Transform.Position.X < 0.5f);
+    }
+
     [Fact]
     public void Forces_damping_and_body_type_changes()
     {
