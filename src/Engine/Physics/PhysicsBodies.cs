@@ -67,45 +67,12 @@ public sealed partial class PhysicsWorld
         // so a collider awakened before its body's Rigidbody still finds that body.
     }
 
-    internal void OnActivated(List<Component> components)
-    {
-        foreach (var c in components)
-        {
-            if (c is Rigidbody rb)
-            {
-                RefreshBody(rb);
-            }
-        }
-
-        foreach (var c in components)
-        {
-            if (c is Collider col)
-            {
-                Refresh(col, rebuild: false);
-            }
-        }
-    }
+    internal void OnActivated(List<Component> components) => RefreshAll(components, bodiesFirst: true, rebuild: false);
 
     internal void OnDeactivated(List<Component> components) => OnRemoved(components);
 
-    internal void OnRemoved(List<Component> components)
-    {
-        foreach (var c in components)
-        {
-            if (c is Collider col)
-            {
-                Refresh(col, rebuild: false);
-            }
-        }
-
-        foreach (var c in components)
-        {
-            if (c is Rigidbody rb)
-            {
-                RefreshBody(rb);
-            }
-        }
-    }
+    // Colliders go before their bodies here, so no fixture is left on a body that is gone.
+    internal void OnRemoved(List<Component> components) => RefreshAll(components, bodiesFirst: false, rebuild: false);
 
     internal void OnHierarchyChanged(SceneObject obj)
     {
@@ -116,19 +83,39 @@ public sealed partial class PhysicsWorld
 
         var list = new List<Component>();
         CollectLive(obj, list);
-        foreach (var c in list)
+        RefreshAll(list, bodiesFirst: true, rebuild: true);
+    }
+
+    /// <summary>Brings bodies and colliders of a batch up to date with their components; a
+    /// collider follows its body when the body is made, and goes before it when it is removed.</summary>
+    private void RefreshAll(List<Component> components, bool bodiesFirst, bool rebuild)
+    {
+        if (bodiesFirst)
+        {
+            RefreshBodies(components);
+        }
+
+        foreach (var c in components)
+        {
+            if (c is Collider col)
+            {
+                Refresh(col, rebuild);
+            }
+        }
+
+        if (!bodiesFirst)
+        {
+            RefreshBodies(components);
+        }
+    }
+
+    private void RefreshBodies(List<Component> components)
+    {
+        foreach (var c in components)
         {
             if (c is Rigidbody rb)
             {
                 RefreshBody(rb);
-            }
-        }
-
-        foreach (var c in list)
-        {
-            if (c is Collider col)
-            {
-                Refresh(col, rebuild: true);
             }
         }
     }
