@@ -166,16 +166,23 @@ public class SurvivorTests
         Assert.False(p.controller!.searchButton!.ActiveSelf);
     }
 
-    [Fact]
-    public void Walking_against_a_station_shows_its_search_icon_and_walking_away_hides_it()
+    [Theory]
+    [InlineData(StationKind.DressUp, 1)]
+    [InlineData(StationKind.HairChange, 2)]
+    [InlineData(StationKind.Leaderboard, 3)]
+    [InlineData(StationKind.DataDesk, 4)]
+    [InlineData(StationKind.VendingMachine, 5)]
+    [InlineData(StationKind.Tv, 6)]
+    [InlineData(StationKind.WeaponSkin, 7)]
+    public void Walking_against_a_station_shows_its_search_icon_and_walking_away_hides_it(StationKind kind, int icon)
     {
         var h = new Harness().LoadCamp();
         var p = h.Player;
-        var hair = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object)
-            .Single(o => o.GetComponent<Station>()!.kind == StationKind.HairChange);
+        var station = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object)
+            .Single(o => o.GetComponent<Station>()!.kind == kind);
 
         // A moved body travels at most 2 units a step: ask again until it is there.
-        var below = hair.Transform.Position - new Vector3(0f, 0.7f, 0f);
+        var below = station.Transform.Position - new Vector3(0f, 0.7f, 0f);
         for (int i = 0; i < 5; i++)
         {
             p.playerRigidbody!.MovePosition(new Vector2(below.X, below.Y));
@@ -185,10 +192,10 @@ public class SurvivorTests
         h.Input.Key(Key.W, true);
         h.Step(20);
 
-        Assert.Same(hair, p.currentLootObject);
+        Assert.Same(station, p.currentLootObject);
         Assert.True(p.controller!.searchButton!.ActiveSelf);
-        Assert.Same(p.searchButtonImages[2], p.searchButtonImage!.sprite);
-        Assert.True(p.Transform.Position.Y < hair.Transform.Position.Y, "the station is solid");
+        Assert.Same(p.searchButtonImages[icon], p.searchButtonImage!.sprite);
+        Assert.True(p.Transform.Position.Y < station.Transform.Position.Y, "the station is solid");
 
         h.Input.Key(Key.W, false);
         h.Input.Key(Key.S, true);
