@@ -126,6 +126,34 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_destroyed_component_leaves_at_end_of_frame_and_its_object_stays()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var recorder = new Recorder { journal = journal, tag = "r" };
+        var body = new Rigidbody();
+        var ring = new CircleCollider { radius = 0.5f };
+        var obj = Fixtures.Make(w, "Crate", Vector2.Zero, body, ring, recorder);
+        w.Step();
+
+        w.Destroy(recorder);
+        w.Destroy(body);
+        Assert.True(World.Exists(recorder)); // still there for the rest of this frame
+        w.Step();
+
+        Assert.False(World.Exists(recorder));
+        Assert.True(World.Exists(obj));
+        Assert.Null(obj.GetComponent<Recorder>());
+        Assert.Null(obj.GetComponent<Rigidbody>());
+        w.Step();
+        Assert.Equal(1, journal.Count(e => e == "r.OnDestroy"));
+        Assert.Equal("r.OnDestroy", journal[^1]);
+
+        // The collider that lost its body is a static one now, still found where it is.
+        Assert.Contains(ring, w.Physics.OverlapPoint(Vector2.Zero));
+    }
+
+    [Fact]
     public void Activation_calls_enable_and_disable_only_where_state_changes()
     {
         var w = Fixtures.NewWorld();

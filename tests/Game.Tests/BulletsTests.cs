@@ -96,9 +96,11 @@ public sealed class BulletsTests
         var live = world.Clone(template, Vector3.Zero).GetComponent<BulletShell>()!;
 
         world.Step(30);
-        Assert.True(live.selfCollider!.Enabled);
+        Assert.True(World.Exists(live.selfCollider));
         world.Step(1);
-        Assert.False(live.selfCollider.Enabled);
+        Assert.False(World.Exists(live.selfCollider));
+        Assert.Null(live.Object.GetComponent<Rigidbody>());
+        Assert.Null(live.Object.GetComponent<BulletShell>());
         world.Step(30);
         Assert.True(World.Exists(live.Object));
         Assert.NotNull(live.Object.GetComponent<SpriteRenderer>());

@@ -62,6 +62,7 @@ public sealed class ItemsTests
         world.Step(61);
         Assert.False(pickup.power);
         Assert.Equal(BodyType.Static, pickup.selfRigidbody!.Type);
+        Assert.Null(pickup.Object.GetComponent<BoxCollider>()); // no longer blocks anything
         Assert.True(pickup.drop);
         Assert.True(pickup.Object.GetComponent<CircleCollider>()!.Enabled);
     }
@@ -76,13 +77,20 @@ public sealed class ItemsTests
         // Looted on its very first frame: contacts come before its first-frame set-up.
         pickup.LootEffect(0.1f);
         Assert.False(pickup.drop);
-        Assert.False(pickup.Object.GetComponent<CircleCollider>()!.Enabled);
 
         var xs = new List<float>();
         for (int i = 0; i < 5; i++)
         {
             world.Step(1);
             xs.Add(pickup.Transform.Position.X);
+            if (i == 0)
+            {
+                // What looting took away is gone from the pickup after that frame.
+                Assert.Null(pickup.Object.GetComponent<CircleCollider>());
+                Assert.Null(pickup.Object.GetComponent<BoxCollider>());
+                Assert.Null(pickup.Object.GetComponent<Rigidbody>());
+                Assert.Null(pickup.Object.GetComponent<Animator>());
+            }
         }
 
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.5f }, xs.Select(x => MathF.Round(x, 4)));

@@ -101,6 +101,8 @@ public sealed class SceneObject
     /// <summary>Sets the flag without activation callbacks (copying a detached tree).</summary>
     internal void SetActiveSelfSilently(bool value) => activeSelf = value;
 
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
     public void SetActive(bool value)
     {
         if (activeSelf == value)

@@ -22,6 +22,7 @@ public sealed class World
     private readonly List<Component> live = new();
     private readonly List<Component> toStart = new();
     private readonly List<SceneObject> toDestroy = new();
+    private readonly List<Component> componentsToDestroy = new();
     private readonly Dictionary<string, int> failingSteps = new();
     private readonly List<Component> scratchComponents = new();
     private readonly List<SceneObject> scratchObjects = new();
@@ -160,10 +161,23 @@ public sealed class World
         toDestroy.Add(obj);
     }
 
+    /// <summary>Marks one component for removal at the end of the frame; its object stays. Until
+    /// then it still takes part (a collider can still be met), as with destroyed objects.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.Removed || component.Object == null || component.Object.IsTemplate
+            || componentsToDestroy.Contains(component))
+        {
+            return;
+        }
+
+        componentsToDestroy.Add(component);
+    }
+
     /// <summary>False for null and for objects that have left the scene after destruction.</summary>
     public static bool Exists(SceneObject? obj) => obj != null && !obj.IsGone;
 
-    public static bool Exists(Component? c) => c != null && c.Object != null && !c.Object.IsGone;
+    public static bool Exists(Component? c) => c != null && !c.Removed && c.Object != null && !c.Object.IsGone;
 
     /// <summary>Finds a live root object by name, or null.</summary>
     public SceneObject? Find(string name)
@@ -439,6 +453,7 @@ public sealed class World
 
     private void FlushDestroyed()
     {
+        FlushDestroyedComponents();
         if (toDestroy.Count == 0)
         {
             return;
@@ -497,6 +512,47 @@ public sealed class World
         toDestroy.Clear();
         scratchComponents.Clear();
         scratchObjects.Clear();
+        Routines.OwnerGone();
+        live.RemoveAll(static c => c.Removed);
+        toStart.RemoveAll(static c => c.Removed);
+    }
+
+    private void FlushDestroyedComponents()
+    {
+        if (componentsToDestroy.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < componentsToDestroy.Count; i++)
+        {
+            var c = componentsToDestroy[i];
+            if (c.Removed || c.Object.IsGone)
+            {
+                continue;
+            }
+
+            if (c.Awoken)
+            {
+                Guard(c, "OnDestroy", DestroyStep);
+            }
+
+            c.Removed = true;
+            var one = scratchComponents;
+            one.Clear();
+            one.Add(c);
+            Physics.OnRemoved(one);
+            c.Object.RemoveComponent(c);
+
+            // A body gone leaves its colliders behind as static ones; they are made again.
+            if (c is Rigidbody && c.Object.InScene && c.Object.ActiveInHierarchy)
+            {
+                Physics.OnHierarchyChanged(c.Object);
+            }
+        }
+
+        componentsToDestroy.Clear();
+        scratchComponents.Clear();
         Routines.OwnerGone();
         live.RemoveAll(static c => c.Removed);
         toStart.RemoveAll(static c => c.Removed);

@@ -10,8 +10,6 @@ public sealed class BulletShell : Component
     public BoxCollider? selfCollider;
     public int remainTime = 30;
 
-    private bool resting;
-
     public override void Start()
     {
         selfRigidbody?.AddForce(new Vector2(World.Random.Range(-50f, 50f), -50f));
@@ -19,16 +17,12 @@ public sealed class BulletShell : Component
 
     public override void Update()
     {
-        if (resting)
-        {
-            return;
-        }
-
         if (remainTime <= 0)
         {
-            ComponentRemoval.Remove(selfRigidbody);
-            ComponentRemoval.Remove(selfCollider);
-            resting = true;
+            // The case stays where it came to rest, as a sprite only.
+            World.Destroy(selfRigidbody);
+            World.Destroy(selfCollider);
+            World.Destroy(this);
         }
 
         remainTime -= 1;

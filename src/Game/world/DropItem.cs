@@ -61,8 +61,7 @@ public sealed partial class DropItem : Component
                 selfRigidbody.Type = BodyType.Static;
             }
 
-            ComponentRemoval.Remove(selfCollider);
-            selfCollider = null;
+            World.Destroy(selfCollider);
         }
         else if (power)
         {
@@ -89,15 +88,17 @@ public sealed partial class DropItem : Component
     /// <summary>Starts the flight into the survivor; from now on the pickup can't be looted again.</summary>
     public void LootEffect(float speed)
     {
-        ComponentRemoval.Remove(Object.GetComponent<Animator>());
+        World.Destroy(Object.GetComponent<Animator>());
         this.speed = speed;
         drop = false;
         remainTime = 0;
-        ComponentRemoval.Remove(Object.GetComponent<CircleCollider>());
-        ComponentRemoval.Remove(selfCollider);
-        selfCollider = null;
-        ComponentRemoval.Remove(selfRigidbody);
-        selfRigidbody = null;
+        World.Destroy(Object.GetComponent<CircleCollider>());
+        if (World.Exists(selfCollider))
+        {
+            World.Destroy(selfCollider);
+        }
+
+        World.Destroy(selfRigidbody);
         power = false;
     }
 
