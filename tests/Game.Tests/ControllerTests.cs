@@ -76,18 +76,9 @@ public class ControllerTests
         var h = new Harness(profile).LoadCamp();
         var from = Ui(h, -6f, -2f);
         var to = Ui(h, -4f, 0f);
-        if (profile == BuildProfile.Phone)
-        {
-            h.Input.Touch(0, TouchPhase.Began, from);
-            h.Step();
-            h.Input.Touch(0, TouchPhase.Moved, to);
-        }
-        else
-        {
-            h.Input.Mouse(MouseAction.Down, from);
-            h.Step();
-            h.Input.Mouse(MouseAction.Move, to);
-        }
+        h.Pointer(TouchPhase.Began, from);
+        h.Step();
+        h.Pointer(TouchPhase.Moved, to);
 
         h.Step();
         var knob = h.Controller.movePad!.Transform.Position;
@@ -282,18 +273,9 @@ public class ControllerTests
 
         void Tap(Vector2 down, Vector2 up)
         {
-            if (profile == BuildProfile.Phone)
-            {
-                h.Input.Touch(1, TouchPhase.Began, down);
-                h.Step();
-                h.Input.Touch(1, TouchPhase.Ended, up);
-            }
-            else
-            {
-                h.Input.Mouse(MouseAction.Down, down);
-                h.Step();
-                h.Input.Mouse(MouseAction.Up, up);
-            }
+            h.Pointer(TouchPhase.Began, down, finger: 1);
+            h.Step();
+            h.Pointer(TouchPhase.Ended, up, finger: 1);
 
             h.Step();
         }

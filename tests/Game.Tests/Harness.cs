@@ -93,6 +93,25 @@ public sealed class Harness
 
     public void Step(int frames = 1) => World.Step(frames);
 
+    /// <summary>Presses, drags or lifts the pointer of this build: a finger on the phone, the
+    /// mouse (which is one finger) on the desktop.</summary>
+    public void Pointer(TouchPhase phase, Vector2 at, int finger = 0)
+    {
+        if (Services.Profile == BuildProfile.Phone)
+        {
+            Input.Touch(finger, phase, at);
+            return;
+        }
+
+        var action = phase switch
+        {
+            TouchPhase.Began => MouseAction.Down,
+            TouchPhase.Ended => MouseAction.Up,
+            _ => MouseAction.Move,
+        };
+        Input.Mouse(action, at);
+    }
+
     public SceneObject Find(string path)
     {
         var parts = path.Split('/', 2);
