@@ -115,7 +115,6 @@ public sealed partial class Player
             animator.Play("Dead");
         }
 
-        SaveOnDeath();
         controller?.gameMenu?.SetActive(false);
         if (World.Services.Profile == BuildProfile.Phone && ingameManager != null)
         {
@@ -191,7 +190,4 @@ public sealed partial class Player
             World.Clone(stain, Transform.Position, Transform.Rotation, World.Exists(area) ? area!.Transform : null);
         }
     }
-
-    /// <summary>The local save at death; the save files hook in here.</summary>
-    partial void SaveOnDeath();
 }

@@ -106,6 +106,6 @@ public sealed partial class DropItem : Component
     {
         var delta = to - from;
         float length = delta.Length();
-        return length <= maxStep || length == 0f ? to : from + (delta / length * maxStep);
+        return length <= maxStep ? to : from + (delta / length * maxStep);
     }
 }

@@ -7,9 +7,3 @@ public sealed class Index : Component
 {
     public int index;
 }
-
-/// <summary>A sprite set, so that authored arrays can hold sets of sprites.</summary>
-public sealed class Images
-{
-    public Sprite[] images = Array.Empty<Sprite>();
-}
