@@ -65,12 +65,19 @@ public sealed class VitalsTests
         Assert.Single(rig.Manager.currentArea!.Transform.Children);
     }
 
-    [Fact]
-    public void ArmourNeverRisesAboveFifty()
+    [Theory]
+    [InlineData(0, 80, 50)]
+    [InlineData(30, 30, 50)]   // two grades stacked stop at the cap too
+    [InlineData(30, 15, 45)]
+    [InlineData(0, -10, -10)]  // no lower bound
+    public void ArmourNeverRisesAboveFifty(int worn, int offered, int expected)
     {
         var rig = new SurvivorRig();
-        rig.Player.SetArmorRate(80);
-        Assert.Equal(50, rig.Player.GetArmorRate());
+        rig.Player.SetArmorRate(worn);
+        rig.Player.AddArmorRate(offered);
+        Assert.Equal(expected, rig.Player.GetArmorRate());
+        rig.Player.SetArmorRate(offered);
+        Assert.Equal(Math.Min(offered, 50), rig.Player.GetArmorRate());
     }
 
     [Theory]
@@ -107,6 +114,38 @@ public sealed class VitalsTests
         Assert.Equal(76, rig.Player.GetHp());
         Assert.Equal(-1, rig.Player.GetRemainHeal());
         Assert.Equal(0.01f, rig.HealBar.LocalScale.X, 5);
+    }
+
+    [Theory]
+    [InlineData(90, 25, 100)]   // full after five steps; the pool still drains to its odd end
+    [InlineData(100, 4, 100)]   // a pool at full health drains away all the same
+    [InlineData(40, 6, 46)]
+    public void TheHealPoolIsCappedAtFullHealthAndDrainsAnyway(int startHp, int pool, int expectedHp)
+    {
+        var rig = new SurvivorRig().Begin();
+        rig.Player.SetHp(startHp);
+        rig.Player.SetRemainHeal(pool);
+
+        rig.World.Step(15 * 14);
+
+        Assert.Equal(expectedHp, rig.Player.GetHp());
+        Assert.Equal(pool % 2 == 0 ? 0 : -1, rig.Player.GetRemainHeal());
+        Assert.Equal(0.01f, rig.HealBar.LocalScale.X, 5); // an empty pool shows as a sliver
+    }
+
+    [Fact]
+    public void BurnCountsDownToItsFloorAndNoFurther()
+    {
+        var rig = new SurvivorRig();
+        rig.Manager.visualEffect = new[] { new SceneObject("Flames") };
+        rig.Begin();
+        rig.Player.SetBuff(0, Player.BuffFloor + 1);
+
+        rig.World.Step(3);
+
+        Assert.Equal(Player.BuffFloor, rig.Player.GetBuff(0));
+        Assert.Equal(100, rig.Player.GetHp());
+        Assert.Null(rig.Player.effects[0]);
     }
 
     [Fact]
@@ -153,6 +192,7 @@ public sealed class VitalsTests
         Assert.Equal(0, rig.Player.GetHp());
         Assert.Equal(2, rig.Manager.dieSound!.PlayCount);
         Assert.Equal(2, services.Reports.Count(r => r.StartsWith("score", StringComparison.Ordinal)));
+        Assert.True(rig.Animator.StateTime < 0.1f, "the fall starts over");
 
         // The fall ended long ago; its last event opened the panel and hid the game menu.
         Assert.True(rig.GameOver.ActiveSelf);
@@ -170,5 +210,18 @@ public sealed class VitalsTests
         // Burn was at 119 when resumed: the hits at 90, 60 and 30 still come.
         rig.World.Step(120);
         Assert.Equal(70, rig.Player.GetHp());
+    }
+
+    [Fact]
+    public void TheDesktopBuildReportsNoScoreAtDeath()
+    {
+        var rig = new SurvivorRig().Begin();
+        rig.Player.HitPlayer(500);
+
+        Assert.True(rig.Player.dead);
+        Assert.Equal(0, rig.Player.GetHp());
+        Assert.Equal(new Vector3(0f, 0.75f, 1f), rig.HpBar.LocalScale);
+        Assert.Equal(1, rig.HpBarAnimator.GetInteger("State"));
+        Assert.DoesNotContain(((LocalGameServices)rig.World.Services.GameServices).Reports, r => r.StartsWith("score", StringComparison.Ordinal));
     }
 }
