@@ -65,17 +65,39 @@ public sealed class CameraTests
     }
 
     [Theory]
-    [InlineData(3f, 2f, -100f, 100f, 5f, 0f, 3f)]   // crossed bounds: the last test, minX, wins
-    [InlineData(-5f, 5f, -1f, 1f, 20f, 20f, 5f)]   // clamped right
-    [InlineData(-5f, 5f, -1f, 1f, -20f, 0f, -5f)]  // clamped left
-    public void TheRigStaysInsideTheAreaBounds(float minX, float maxX, float minY, float maxY, float survivorX, float survivorY, float expectedX)
+    [InlineData(3f, 2f, -100f, 100f, 5f, 0f, 3f, 0f)]     // crossed bounds: the last test, minX, wins
+    [InlineData(-5f, 5f, -1f, 1f, 20f, 20f, 5f, 1f)]      // clamped right and top
+    [InlineData(-5f, 5f, -1f, 1f, -20f, -20f, -5f, -1f)]  // clamped left and bottom
+    [InlineData(-5f, 5f, 2f, 1f, 0f, 0f, 0f, 2f)]         // crossed in y: minY is tested after maxY
+    public void TheRigStaysInsideTheAreaBounds(float minX, float maxX, float minY, float maxY, float survivorX, float survivorY, float expectedX, float expectedY)
     {
         var (world, camera, survivor, _) = Rig(minX, maxX, minY, maxY);
         survivor.Position = new Vector3(survivorX, survivorY, 0f);
         world.Step(200);
         Assert.Equal(expectedX, camera.Transform.Position.X, 3);
-        Assert.InRange(camera.Transform.Position.Y, minY, maxY);
+        Assert.Equal(expectedY, camera.Transform.Position.Y, 3);
         Assert.Equal(-10f, camera.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void ASecondBlastRestartsTheShakeForSixFullSteps()
+    {
+        var (world, camera, _, _) = Rig();
+        world.Step(1);
+        var view = camera.cameraPosition!;
+        camera.ShakeScreen();
+        world.Step(3);
+        camera.ShakeScreen();
+
+        var offsets = new List<float>();
+        for (int i = 0; i < 7; i++)
+        {
+            world.Step(1);
+            offsets.Add(MathF.Round(view.LocalPosition.X, 4));
+        }
+
+        Assert.Equal(new[] { -0.05f, 0.05f, -0.05f, 0.05f, -0.05f, 0f, 0f }, offsets);
+        Assert.Equal(0, camera.shakeRemainTime);
     }
 
     [Fact]
@@ -83,6 +105,9 @@ public sealed class CameraTests
     {
         var (world, camera, survivor, _) = Rig();
         survivor.Position = new Vector3(4f, -2f, 0f);
+        world.Step(1);
+        Assert.Equal(new Vector3(4f / 15f, -2f / 15f, -10f / 15f), camera.Transform.Position);
+
         float last = float.MaxValue;
         for (int i = 0; i < 150; i++)
         {
