@@ -43,6 +43,7 @@ public sealed class ItemsTests
         Assert.Equal(new[] { 25, 1 }, new[] { a.item.GetStat(0), a.item.GetStat(1) });
         Assert.Equal(new[] { 25, 1 }, new[] { b.item.GetStat(0), b.item.GetStat(1) });
         Assert.Equal(new[] { 25, 1 }, template.GetComponent<DropItem>()!.item.stats);
+        Assert.NotEqual(25, a.item.stats[0]); // live stats never hold the plain value
         Assert.Null(a.item.description);
         Assert.Equal(SceneNames.Item, a.Name);
         Assert.Equal("Pickup", template.Name);
@@ -95,5 +96,50 @@ public sealed class ItemsTests
 
         Assert.Equal(new[] { 0.1f, 0.2f, 0.3f, 0.4f, 0.5f }, xs.Select(x => MathF.Round(x, 4)));
         Assert.False(World.Exists(pickup.Object));
+    }
+
+    [Fact]
+    public void ASettledPickupLootedLaterStillFliesFiveFramesAndGoes()
+    {
+        var (world, manager) = Scene();
+        manager.playerPosition!.Position = new Vector3(0f, 3f, 0f);
+        var pickup = world.Clone(PickupTemplate(5), Vector3.Zero).GetComponent<DropItem>()!;
+        world.Step(62);
+        Assert.False(pickup.power);
+        float gap = Vector3.Distance(pickup.Transform.Position, manager.playerPosition.Position);
+
+        pickup.LootEffect(0.1f);
+        world.Step(4);
+        Assert.True(World.Exists(pickup.Object));
+        Assert.Equal(gap - 0.4f, Vector3.Distance(pickup.Transform.Position, manager.playerPosition.Position), 4);
+        world.Step(1);
+        Assert.False(World.Exists(pickup.Object));
+    }
+
+    [Theory]
+    [InlineData(0, 7, 7)]
+    [InlineData(5, -9, -4)]              // no floor
+    [InlineData(int.MaxValue, 0, int.MaxValue)]
+    public void StatsReadBackThroughTheMask(int start, int added, int expected)
+    {
+        var item = new Item { stats = new int[2] };
+        item.SetStat(1, start);
+        item.AddStat(1, added);
+        Assert.Equal(expected, item.GetStat(1));
+        Assert.Equal(0, item.stats[0]);
+    }
+
+    [Fact]
+    public void AnEmptyItemIsNoKindAtAll()
+    {
+        var empty = Item.Empty();
+        var kinds = typeof(ItemKinds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
+
+        Assert.Equal(0, empty.itemId);
+        Assert.Empty(empty.stats);
+        Assert.All(kinds, k => Assert.False(ItemKinds.Is(empty, k)));
+        Assert.False(ItemKinds.IsGun(empty));
+        Assert.False(ItemKinds.Is(null, ItemKinds.Food));
+        Assert.NotSame(Item.Empty(), empty);
     }
 }
