@@ -120,17 +120,10 @@ public sealed class SurvivorRig
 
     public World World { get; }
 
-    /// <summary>Runs the first frame. Until the survivor's first-frame set-up makes the weapon and
-    /// heal calls itself, the rig makes them, so these tests pin the behaviour either way.</summary>
+    /// <summary>Runs the first frame: the survivor takes up the base weapon and starts its slow heal.</summary>
     public SurvivorRig Begin()
     {
         World.Step(1);
-        if (Player.weapon == null)
-        {
-            Player.EquipBaseWeapon();
-            Player.StartRoutine(Player.SlowHeal());
-        }
-
         return this;
     }
 
