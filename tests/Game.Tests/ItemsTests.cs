@@ -132,7 +132,8 @@ public sealed class ItemsTests
     [Fact]
     public void AnEmptyItemIsNoKindAtAll()
     {
-        var empty = Item.Empty();
+        // What a slot receives when its item is dropped.
+        var empty = new Item();
         var kinds = typeof(ItemKinds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!);
 
         Assert.Equal(0, empty.itemId);
@@ -140,6 +141,5 @@ public sealed class ItemsTests
         Assert.All(kinds, k => Assert.False(ItemKinds.Is(empty, k)));
         Assert.False(ItemKinds.IsGun(empty));
         Assert.False(ItemKinds.Is(null, ItemKinds.Food));
-        Assert.NotSame(Item.Empty(), empty);
     }
 }

@@ -105,7 +105,7 @@ public sealed class SurvivorRig
         Player.haveAmmoText = HaveAmmoText;
         Player.durabilityText = DurabilityText;
         Player.playerCamera = Camera;
-        Player.Toolbelt = Enumerable.Range(0, 7).Select(_ => Item.Empty()).ToArray();
+        Player.Toolbelt = Enumerable.Range(0, 7).Select(_ => new Item()).ToArray();
         Player.ToolbeltUI = new SpriteRenderer?[7];
         Player.baseWeapon = new Item { itemId = 0, kind = ItemKinds.Base, stats = new[] { 1, 10, 12, 12, 20, 300, 0, 0, 0 } };
         if (withTemplates)

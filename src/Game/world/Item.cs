@@ -21,7 +21,4 @@ public sealed class Item
     public void SetStat(int index, int amount) => stats[index] = Masked.Hide(amount);
 
     public void AddStat(int index, int amount) => Masked.Add(ref stats[index], amount);
-
-    /// <summary>The empty item a slot receives when its item is dropped.</summary>
-    public static Item Empty() => new();
 }
