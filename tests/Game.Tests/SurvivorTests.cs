@@ -20,7 +20,7 @@ public class SurvivorTests
         Assert.True(p.GetBuff(0) <= 0, "not burning");
         Assert.Equal(0, p.GetMoney());
         Assert.Equal("0", p.moneyText!.text);
-        Assert.Equal(240, p.baseWeapon.GetStat(5));
+        Assert.Equal(300, p.baseWeapon.GetStat(5));
         Assert.InRange(p.hairCollection[2], 1, 9999);
         Assert.InRange(p.molotovCollection[0], 1, 9999);
         Assert.Equal(0, p.hairCollection[1]);
