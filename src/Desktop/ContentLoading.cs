@@ -38,7 +38,7 @@ public static class ContentLoading
         Dictionary<string, string> files;
         if (Directory.Exists(contentDir))
         {
-            files = ContentLibrary.ReadDirectory(contentDir);
+            files = ContentLibrary.ReadDirectory(contentDir, errors);
         }
         else
         {

@@ -12,6 +12,27 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        try
+        {
+            return Start(args);
+        }
+        catch (Exception e)
+        {
+            // Faults of the game's own steps are caught in the frame loop; this is the last line
+            // for the rest, so a run ends with a message and a failure code rather than a dump.
+            string? where = e.StackTrace?.Split('\n', 2)[0].Trim();
+            Console.Error.WriteLine($"error: Outpost Z stopped on an internal fault: {e.GetType().Name}: {e.Message}");
+            if (!string.IsNullOrEmpty(where))
+            {
+                Console.Error.WriteLine($"  {where}");
+            }
+
+            return ExitFailed;
+        }
+    }
+
+    private static int Start(string[] args)
+    {
         var options = CommandLine.Parse(args, out string? error);
         if (options == null)
         {
@@ -55,7 +76,7 @@ public static class Program
                 Console.Error.WriteLine($"error: {e.Message}");
                 return ExitUsage;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"error: cannot read {options.Replay}: {e.Message}");
                 return ExitUsage;

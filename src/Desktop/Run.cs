@@ -31,6 +31,23 @@ public sealed class Run
 
     public int Execute()
     {
+        // Opened before the run so a path that cannot be written is refused at once, not after
+        // the whole run has been played.
+        StreamWriter? recordFile = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                recordFile = new StreamWriter(options.Record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: cannot write {options.Record}: {e.Message}");
+                return Program.ExitUsage;
+            }
+        }
+
+        using var record = recordFile;
         string version = Program.VersionText(settings);
         DesktopApp? desktopApp = options.Headless ? null : new DesktopApp(version, options.Profile, options.Windowed, log);
         IAppServices app = (IAppServices?)desktopApp ?? new HeadlessApp(options.Profile, version);
@@ -112,9 +129,22 @@ public sealed class Run
         }
 
         net?.Dispose();
-        if (options.Record != null)
+        if (record != null)
         {
-            File.WriteAllLines(options.Record, recorded);
+            try
+            {
+                foreach (var line in recorded)
+                {
+                    record.WriteLine(line);
+                }
+
+                record.Flush();
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine($"error: input not recorded: {e.Message}");
+                code = Program.ExitFailed;
+            }
         }
 
         if (options.Report)

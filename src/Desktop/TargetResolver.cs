@@ -7,7 +7,22 @@ namespace OutpostZ.Desktop;
 /// picture when it has one (a button's pivot need not be its middle), else its position.</summary>
 public static class TargetResolver
 {
-    public static Func<string, Vector2?> For(World world) => name => Resolve(world, name);
+    /// <summary>The resolver of a run; a name that is not on the screen is reported once, with
+    /// the frame, so a script broken by a layout change says where.</summary>
+    public static Func<string, Vector2?> For(World world)
+    {
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        return name =>
+        {
+            var p = Resolve(world, name);
+            if (p == null && reported.Add(name))
+            {
+                world.Log.Warn($"input: no active interface object '{name}' on screen at frame {world.Frame}; presses and moves aimed at it are skipped");
+            }
+
+            return p;
+        };
+    }
 
     public static Vector2? Resolve(World world, string name)
     {

@@ -106,10 +106,10 @@ public sealed class Renderer : IDisposable
                 case SpriteRenderer sr when sr.visible && sr.sprite != null:
                     items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -t.Position.Y : 0f, sceneIndex++));
                     break;
-                case TileLayer tl when tl.rows.Length > 0:
+                case TileLayer tl when tl.rows is { Length: > 0 }:
                     items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, sceneIndex++));
                     break;
-                case TextLabel tx when tx.visible && tx.text.Length > 0 && font != null:
+                case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
                     items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, sceneIndex++));
                     break;
             }
@@ -219,7 +219,7 @@ public sealed class Renderer : IDisposable
         for (int yb = yb0; yb <= yb1; yb++)
         {
             int row = rows - 1 - yb;
-            int width = Math.Min(tl.rows[row].Length - 1, x1);
+            int width = Math.Min((tl.rows[row]?.Length ?? 0) - 1, x1);
             for (int x = x0; x <= width; x++)
             {
                 var s = tl.TileAt(x, row);

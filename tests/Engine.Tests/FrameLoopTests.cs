@@ -153,6 +153,53 @@ public sealed class FrameLoopTests
         Assert.Contains(ring, w.Physics.OverlapPoint(Vector2.Zero));
     }
 
+    [Theory]
+    [InlineData("routine", 0, 1)]
+    [InlineData("with its object", 0, 1)]
+    [InlineData("twice", 0, 1)]
+    [InlineData("template", 1, 0)]
+    public void Destroying_one_component_ends_its_routines_and_runs_OnDestroy_once(string how, int routinesLeft, int destroys)
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var looper = new Looper { limit = 100 };
+        var obj = Fixtures.Make(w, "L", Vector2.Zero, looper, new Recorder { journal = journal, tag = "r" });
+        var victim = obj.GetComponent<Recorder>()!;
+        var template = new SceneObject("T").MarkAsTemplate();
+        var held = new Recorder { journal = journal, tag = "t" };
+        template.AddComponent(held);
+        var h = looper.StartRoutine(looper.Run(Wait.Frame));
+        w.Step();
+
+        switch (how)
+        {
+            case "routine":
+                w.Destroy(looper);
+                w.Destroy(victim);
+                break;
+            case "with its object":
+                w.Destroy(looper);
+                w.Destroy(victim);
+                w.Destroy(obj);
+                break;
+            case "twice":
+                w.Destroy(looper);
+                w.Destroy(victim);
+                w.Destroy(victim);
+                break;
+            case "template":
+                w.Destroy(held);
+                break;
+        }
+
+        w.Step(2);
+        Assert.Equal(routinesLeft, w.Routines.Count);
+        Assert.Equal(routinesLeft == 1, h.Running);
+        Assert.Equal(destroys, journal.Count(e => e == "r.OnDestroy"));
+        Assert.Same(held, template.GetComponent<Recorder>()); // a template's parts are never destroyed
+        Assert.Equal(how != "with its object", World.Exists(obj));
+    }
+
     [Fact]
     public void Activation_calls_enable_and_disable_only_where_state_changes()
     {

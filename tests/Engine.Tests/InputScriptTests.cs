@@ -59,4 +59,41 @@ public sealed class InputScriptTests
 
         Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Stationary, TouchPhase.Ended }, phases);
     }
+
+    [Theory]
+    [InlineData("1 mouse down @Known", "pressed at 40 50")]
+    [InlineData("1 mouse down @Gone", "nothing")]
+    [InlineData("0 mouse move 7 8\n1 mouse move @Gone", "at 7 8")]
+    [InlineData("0 mouse down 7 8\n1 mouse up @Gone", "released at 7 8")]
+    [InlineData("1 touch 0 began @Gone", "nothing")]
+    [InlineData("0 touch 0 began 9 9\n1 touch 0 ended @Gone", "finger 0 Ended at 9 9")]
+    public void A_target_not_on_screen_drops_presses_but_never_leaves_anything_held(string script, string expected)
+    {
+        var input = new Input { ResolveTarget = name => name == "Known" ? new Vector2(40, 50) : null };
+        input.Enqueue(InputScript.Parse(script));
+        var seen = "nothing";
+        input.BeginFrame(0);
+        input.BeginFrame(1);
+        if (input.MousePressed)
+        {
+            seen = $"pressed at {input.MousePosition.X} {input.MousePosition.Y}";
+        }
+        else if (input.MouseReleased)
+        {
+            seen = $"released at {input.MousePosition.X} {input.MousePosition.Y}";
+        }
+        else if (input.Touches.Count > 0)
+        {
+            var t = input.Touches[0];
+            seen = $"finger {t.FingerId} {t.Phase} at {t.Position.X} {t.Position.Y}";
+        }
+        else if (input.MousePosition != Vector2.Zero)
+        {
+            seen = $"at {input.MousePosition.X} {input.MousePosition.Y}";
+        }
+
+        Assert.Equal(expected, seen);
+        Assert.Equal(script.Contains("@Known", StringComparison.Ordinal), input.MouseHeld);
+        Assert.DoesNotContain(input.Touches, t => t.Phase != TouchPhase.Ended);
+    }
 }

@@ -101,10 +101,38 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Reads every .yaml file under the directory, keyed by its relative path with '/'.</summary>
     public static Dictionary<string, string> ReadDirectory(string contentDirectory)
     {
+        var problems = new List<string>();
+        var files = ReadDirectory(contentDirectory, problems);
+        return problems.Count == 0 ? files : throw new IOException(string.Join("\n", problems));
+    }
+
+    /// <summary>Reads what can be read; a file or folder that cannot be read is one message
+    /// each ("path: cannot be read: why"), so the rest of the content still loads.</summary>
+    public static Dictionary<string, string> ReadDirectory(string contentDirectory, List<string> problems)
+    {
         var files = new Dictionary<string, string>();
-        foreach (var f in Directory.EnumerateFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories))
+        IEnumerable<string> paths;
+        try
         {
-            files[Path.GetRelativePath(contentDirectory, f).Replace('\\', '/')] = File.ReadAllText(f);
+            paths = Directory.GetFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{contentDirectory}: cannot be read: {e.Message}");
+            return files;
+        }
+
+        foreach (var f in paths)
+        {
+            string key = Path.GetRelativePath(contentDirectory, f).Replace('\\', '/');
+            try
+            {
+                files[key] = File.ReadAllText(f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"{key}: cannot be read: {e.Message}");
+            }
         }
 
         return files;

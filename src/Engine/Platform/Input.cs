@@ -128,9 +128,13 @@ public sealed class Input
             }
 
             queued.RemoveAt(i--);
-            e = Resolve(e);
-            Recorder?.Invoke(e with { Frame = frame });
-            Apply(e, touchedThisFrame);
+            if (Resolve(e) is not { } resolved)
+            {
+                continue;
+            }
+
+            Recorder?.Invoke(resolved with { Frame = frame });
+            Apply(resolved, touchedThisFrame);
         }
 
         foreach (var (finger, pos) in fingersDown)
@@ -163,15 +167,28 @@ public sealed class Input
         MouseHeld = false;
     }
 
-    private InputEvent Resolve(InputEvent e)
+    /// <summary>Puts a named target on the screen. When nothing of that name is there, a press
+    /// or a move is dropped (pressing the screen's corner instead could hit any button), while a
+    /// release still happens where the pointer is, so nothing stays held.</summary>
+    private InputEvent? Resolve(InputEvent e)
     {
         if (e.Target == null)
         {
             return e;
         }
 
-        var p = ResolveTarget?.Invoke(e.Target);
-        return p is { } pos ? e with { Position = pos, Target = null } : e;
+        if (ResolveTarget?.Invoke(e.Target) is { } pos)
+        {
+            return e with { Position = pos, Target = null };
+        }
+
+        return e switch
+        {
+            { Kind: InputEventKind.Mouse, Mouse: MouseAction.Up } => e with { Position = MousePosition, Target = null },
+            { Kind: InputEventKind.Touch, Phase: TouchPhase.Ended } when fingersDown.TryGetValue(e.Finger, out var last) =>
+                e with { Position = last, Target = null },
+            _ => null,
+        };
     }
 
     private void Apply(InputEvent e, HashSet<int> touchedThisFrame)

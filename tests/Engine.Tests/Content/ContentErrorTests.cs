@@ -226,4 +226,33 @@ public class ContentErrorTests
             ("prototypes/b.yaml", "- id: B\n  bogus: 1\n"));
         Assert.Equal(3, lib.Errors.Count);
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_one_problem_and_the_rest_is_read()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "outpostz-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "sprites"));
+            File.WriteAllText(Path.Combine(dir, "palette.yaml"), "colors: {}\n");
+
+            // A dangling link reads like a file that vanished or is locked away.
+            File.CreateSymbolicLink(Path.Combine(dir, "sprites", "gone.yaml"), Path.Combine(dir, "nowhere"));
+            var problems = new List<string>();
+
+            var files = ContentLibrary.ReadDirectory(dir, problems);
+
+            Assert.Equal(new[] { "palette.yaml" }, files.Keys);
+            Assert.StartsWith("sprites/gone.yaml: cannot be read: ", Assert.Single(problems), StringComparison.Ordinal);
+            Assert.Throws<IOException>(() => ContentLibrary.ReadDirectory(dir));
+
+            problems.Clear();
+            Assert.Empty(ContentLibrary.ReadDirectory(Path.Combine(dir, "missing"), problems));
+            Assert.Single(problems);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
