@@ -157,7 +157,8 @@ public sealed class WeaponsTests
         press.call = rig.Player.ReloadButton;
         rig.World.Step(1);
         Assert.Equal(0.11f, rig.ReloadBar.LocalScale.X, 5);
-        Assert.Equal(new System.Numerics.Vector3(0.11f, 0.3f, 1f), rig.ReloadBar.LocalScale);
+        Assert.Equal(0.3f, rig.ReloadBar.LocalScale.Y);
+        Assert.Equal(1f, rig.ReloadBar.LocalScale.Z);
 
         var gaps = new List<int>();
         int since = 0;
@@ -180,7 +181,7 @@ public sealed class WeaponsTests
     }
 
     [Fact]
-    public void TheLastStepOfTheReloadBarIsTwentyHundredthsAboveWhereItStarted()
+    public void TheReloadBarGrowsByTwoTenthsFromItsCurrentWidth()
     {
         var rig = Ready();
         rig.ReloadBar.LocalScale = new System.Numerics.Vector3(0.5f, 0f, 0f);
