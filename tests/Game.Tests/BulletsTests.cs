@@ -97,12 +97,16 @@ public sealed class BulletsTests
 
         world.Step(30);
         Assert.True(World.Exists(live.selfCollider));
+        Assert.True(live.Transform.Position.Y < 0f, "the kick sends the case downwards");
         world.Step(1);
         Assert.False(World.Exists(live.selfCollider));
         Assert.Null(live.Object.GetComponent<Rigidbody>());
         Assert.Null(live.Object.GetComponent<BulletShell>());
+        var rest = live.Transform.Position;
         world.Step(30);
         Assert.True(World.Exists(live.Object));
         Assert.NotNull(live.Object.GetComponent<SpriteRenderer>());
+        Assert.Equal(rest, live.Transform.Position);
+        Assert.Empty(world.Physics.RayCast(new Vector2(rest.X - 1f, rest.Y), Vector2.UnitX, 2f));
     }
 }

@@ -102,6 +102,11 @@ public sealed class WeaponsTests
         Assert.Equal(1, rig.Manager.swapSound!.PlayCount);
         Assert.Equal("+", rig.HaveAmmoText.text);
 
+        // The flash comes out of the muzzle of the weapon now held (the base weapon's point 0),
+        // not the broken rifle's point 2.
+        var flash = rig.Player.weaponImage!.Children.Single(c => c.Object.Name == "Flash");
+        Assert.Equal(rig.Player.weaponAim!.GetChild(0).Position, flash.Position);
+
         // The next interval is the base weapon's: 6 frames, not the rifle's 3.
         rig.World.Step(6);
         Assert.True(rig.Player.attackDelay > 0);
@@ -142,22 +147,150 @@ public sealed class WeaponsTests
     }
 
     [Fact]
-    public void AReloadRunningWhenTheGunIsPutAwayFillsTheBaseWeapon()
+    public void TheReloadBarGrowsInStepsOfTwoAndOneFramesAndTheReloadEndsOnTheSecond()
     {
         var rig = Ready();
+        rig.ReloadBar.LocalScale = new System.Numerics.Vector3(0.1f, 0f, 0f);
+
+        // Pressed inside a frame, as the reload button is.
+        var press = rig.World.CreateObject("Press").AddComponent<OneCall>();
+        press.call = rig.Player.ReloadButton;
+        rig.World.Step(1);
+        Assert.Equal(0.11f, rig.ReloadBar.LocalScale.X, 5);
+        Assert.Equal(0.3f, rig.ReloadBar.LocalScale.Y);
+        Assert.Equal(1f, rig.ReloadBar.LocalScale.Z);
+
+        var gaps = new List<int>();
+        int since = 0;
+        float last = rig.ReloadBar.LocalScale.X;
+        while (rig.Player.reloadState)
+        {
+            rig.World.Step(1);
+            since++;
+            if (rig.ReloadBar.LocalScale.X != last)
+            {
+                last = rig.ReloadBar.LocalScale.X;
+                gaps.Add(since);
+                since = 0;
+            }
+        }
+
+        // Twenty waits of 0.05 s each, 1.5 frames, taken as 2 and 1 frames in turn: 30 frames.
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i % 2 == 0 ? 2 : 1), gaps);
+        Assert.Equal(System.Numerics.Vector3.Zero, rig.ReloadBar.LocalScale);
+    }
+
+    [Fact]
+    public void TheReloadBarGrowsByTwoTenthsFromItsCurrentWidth()
+    {
+        var rig = Ready();
+        rig.ReloadBar.LocalScale = new System.Numerics.Vector3(0.5f, 0f, 0f);
+        rig.Player.ReloadButton();
+
+        rig.World.Step(30);
+
+        Assert.Equal(0.7f, rig.ReloadBar.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void ABaseWeaponReloadRefillsTheMagazineAndLeavesEveryReserveAlone()
+    {
+        var rig = Ready();
+        rig.Player.baseWeapon.SetStat(3, 3);
+        rig.Player.SetAmmo(BulletType._9mm, 7);
+
+        Assert.True(rig.Player.ReloadButtonPressed());
+        rig.World.Step(31);
+
+        Assert.Equal(12, rig.Player.baseWeapon.GetStat(3));
+        Assert.Equal("12", rig.AmmoText.text);
+        Assert.Equal("+", rig.HaveAmmoText.text);
+        Assert.Equal(7, rig.Player.GetAmmo(BulletType._9mm));
+        Assert.Equal(1, rig.Manager.reloadEndSound!.PlayCount);
+    }
+
+    [Theory]
+    [InlineData("unequip")]
+    [InlineData("drop")]
+    public void AReloadRunningWhenTheGunIsPutAwayFillsTheBaseWeapon(string putAway)
+    {
+        var rig = Ready();
+        rig.Manager.items = new SceneObject?[] { null, null, null, null, null, Pickup("RiflePickup") };
         rig.Player.baseWeapon.SetStat(3, 2);
-        rig.Player.weapon = SurvivorRig.Gun(ItemKinds.Automatic, durability: 5, loaded: 0);
+        var gun = SurvivorRig.Gun(ItemKinds.Automatic, durability: 5, loaded: 0);
+        rig.Player.weapon = gun;
         rig.Player.SetAmmo(BulletType._5_56mm, 90);
         rig.Player.ReloadButton();
 
-        var gun = rig.Player.weapon;
-        rig.Player.UnequipWeapon();
+        if (putAway == "unequip")
+        {
+            rig.Player.UnequipWeapon();
+        }
+        else
+        {
+            rig.Player.DropWeapon();
+        }
+
         rig.World.Step(31);
 
-        Assert.Same(gun, rig.Player.Toolbelt[0]);
+        Assert.Same(rig.Player.baseWeapon, rig.Player.weapon);
         Assert.Equal(12, rig.Player.baseWeapon.GetStat(3));
         Assert.Equal(90, rig.Player.GetAmmo(BulletType._5_56mm));
         Assert.Equal(0, gun.GetStat(3));
+    }
+
+    [Theory]
+    [InlineData(ItemKinds.Base, 1)]
+    [InlineData(ItemKinds.Manual, 1)]
+    [InlineData(ItemKinds.Automatic, 1)]
+    [InlineData(ItemKinds.Shotgun, 4)]
+    public void EveryShotLeavesTheAimWithinItsSpreadAndCarriesTheWeaponsDamage(string kind, int projectiles)
+    {
+        var rig = Ready();
+        var w = kind == ItemKinds.Base ? rig.Player.baseWeapon : SurvivorRig.Gun(kind, durability: 9, loaded: 5);
+        rig.Player.weapon = w;
+        rig.Player.aim!.LocalRotation = 30f;
+        float spread = w.GetStat(4) / 10f;
+
+        Assert.True(rig.Player.AttackButton());
+
+        var shots = rig.World.Roots.Where(r => r.Name == SceneNames.Bullet).Select(r => r.GetComponent<Bullet>()!).ToList();
+        Assert.Equal(projectiles, shots.Count);
+        Assert.All(shots, b =>
+        {
+            Assert.Equal(rig.Player.aim.Position, b.Transform.Position);
+            Assert.InRange(b.Transform.Rotation, 30f - spread - 1e-3f, 30f + spread + 1e-3f);
+            Assert.Equal(w.GetStat(1), b.GetDamage());
+        });
+        Assert.Equal(projectiles, shots.Select(b => b.Transform.Rotation).Distinct().Count());
+
+        var shell = Assert.Single(rig.Manager.currentArea!.Transform.Children);
+        Assert.NotNull(shell.Object.GetComponent<BulletShell>());
+        Assert.Equal(rig.Player.weaponImage!.Position.X, shell.Position.X, 4);
+        Assert.Equal(rig.Player.weaponImage.Position.Y, shell.Position.Y, 4);
+        Assert.Equal(30f, shell.Rotation, 3);
+
+        var flash = rig.Player.weaponImage.Children.Single(c => c.Object.Name == "Flash");
+        var muzzle = rig.Player.weaponAim!.GetChild(w.GetStat(8)).Position;
+        Assert.Equal(muzzle.X, flash.Position.X, 4);
+        Assert.Equal(muzzle.Y, flash.Position.Y, 4);
+        Assert.Equal(rig.Player.weaponImage.Rotation, flash.Rotation, 3);
+    }
+
+    [Fact]
+    public void AWeaponOfAnotherKindDoesNothingAndAsksToKeepFiring()
+    {
+        var rig = Ready();
+        rig.Player.weapon = SurvivorRig.Gun(ItemKinds.Food, durability: 9, loaded: 5);
+        int delay = rig.Player.attackDelay;
+
+        Assert.True(rig.Player.AttackButton());
+
+        Assert.Equal(0, rig.CountRoots(SceneNames.Bullet));
+        Assert.Equal(5, rig.Player.weapon.GetStat(3));
+        Assert.Equal(delay, rig.Player.attackDelay);
+        Assert.Empty(rig.Manager.currentArea!.Transform.Children);
+        Assert.Equal(1f, rig.Camera.Transform.LocalScale.X);
     }
 
     [Fact]
@@ -205,6 +338,149 @@ public sealed class WeaponsTests
     }
 
     [Theory]
+    [InlineData(-45f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(-180f, -1f)] // straight down reads 180°, the left half, as the figure's facing does
+    [InlineData(180f, -1f)]
+    [InlineData(45f, -1f)]
+    public void AWeaponIsDroppedOnTheSideTheSurvivorAimsAt(float aimAngle, float x)
+    {
+        var rig = Ready();
+        rig.Manager.items = new SceneObject?[] { null, null, null, null, null, Pickup("RiflePickup") };
+        rig.Player.weapon = SurvivorRig.Gun(ItemKinds.Automatic, durability: 40, loaded: 17);
+        rig.Player.aim!.LocalRotation = aimAngle;
+
+        rig.Player.DropWeapon();
+
+        var pickup = rig.World.Roots.Single(r => r.GetComponent<DropItem>() != null);
+        Assert.Equal(x, pickup.Transform.Position.X, 5);
+        Assert.Equal(0f, pickup.Transform.Position.Y, 5);
+    }
+
+    [Fact]
+    public void ADroppedThrowableKeepsItsThrowsAndTouchesNoReserve()
+    {
+        var rig = Ready();
+        rig.Manager.items = new SceneObject?[] { null, null, null, null, null, Pickup("GrenadePickup") };
+        var grenade = SurvivorRig.Live(new Item { itemId = 5, kind = ItemKinds.Throwable, stats = new[] { 2, 0, 4 } });
+        rig.Player.weapon = grenade;
+
+        rig.Player.DropWeapon();
+
+        var pickup = rig.World.Roots.Single(r => r.GetComponent<DropItem>() != null).GetComponent<DropItem>()!;
+        Assert.Same(grenade, pickup.item);
+        Assert.Equal(2, grenade.GetStat(0));
+        Assert.Equal("00\n00\n00\n00", rig.AmmosText.text);
+        Assert.Same(rig.Player.baseWeapon, rig.Player.weapon);
+    }
+
+    [Fact]
+    public void AWeaponWithoutAPickupInTheCatalogueStaysInHandWithItsMagazine()
+    {
+        var rig = Ready();
+        rig.Manager.items = new SceneObject?[] { null };
+        var gun = SurvivorRig.Gun(ItemKinds.Automatic, durability: 40, loaded: 17);
+        rig.Player.weapon = gun;
+
+        rig.Player.DropWeapon();
+
+        Assert.Same(gun, rig.Player.weapon);
+        Assert.Equal(17, gun.GetStat(3));
+        Assert.Equal(0, rig.Player.GetAmmo(BulletType._5_56mm));
+        Assert.Equal(0, rig.Manager.craftSound!.PlayCount);
+    }
+
+    [Theory]
+    [InlineData("stowed", 2)]
+    [InlineData("base weapon", -1)]
+    [InlineData("dead", -1)]
+    [InlineData("toolbelt full", -1)]
+    [InlineData("free slot beyond the usable ones", -1)]
+    public void UnequippingStowsTheGunInTheFirstFreeUsableSlot(string situation, int slot)
+    {
+        var rig = Ready();
+        var icon = new Sprite("ui_rifle", 4, 4, System.Numerics.Vector2.Zero);
+        var gun = SurvivorRig.Gun(ItemKinds.Automatic, durability: 40, loaded: 17);
+        gun.uiUIImage = icon;
+        rig.Player.weapon = gun;
+        rig.Player.ToolbeltUI = Enumerable.Range(0, 7).Select(i => rig.World.CreateObject($"Slot{i}").AddComponent<SpriteRenderer>()).ToArray()!;
+        for (int i = 0; i < 2; i++)
+        {
+            rig.Player.Toolbelt[i] = new Item { itemId = 9, kind = ItemKinds.Food };
+        }
+
+        switch (situation)
+        {
+            case "base weapon":
+                rig.Player.EquipBaseWeapon();
+                break;
+            case "dead":
+                rig.Player.dead = true;
+                break;
+            case "toolbelt full":
+                for (int i = 0; i < 7; i++)
+                {
+                    rig.Player.Toolbelt[i] = new Item { itemId = 9, kind = ItemKinds.Food };
+                }
+
+                break;
+            case "free slot beyond the usable ones":
+                rig.Player.SetMaxToolbelt(2);
+                break;
+        }
+
+        var held = rig.Player.weapon;
+        rig.Player.UnequipWeapon();
+
+        if (slot < 0)
+        {
+            Assert.Same(held, rig.Player.weapon);
+            Assert.DoesNotContain(rig.Player.Toolbelt, it => ReferenceEquals(it, gun));
+            Assert.Equal(0, rig.Manager.equipSound!.PlayCount);
+            return;
+        }
+
+        Assert.Same(gun, rig.Player.Toolbelt[slot]);
+        Assert.Same(icon, rig.Player.ToolbeltUI[slot]!.sprite);
+        Assert.Equal(17, gun.GetStat(3));
+        Assert.Same(rig.Player.baseWeapon, rig.Player.weapon);
+        Assert.Equal(1, rig.Manager.equipSound!.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(2, false)]
+    public void AThrowLeavesAQuarterUnitAheadOfTheAimWithoutSpread(int projectile, bool chased)
+    {
+        var rig = Ready();
+        rig.Player.weapon = SurvivorRig.Live(new Item { itemId = 20, kind = ItemKinds.Throwable, stats = new[] { 3, 0, projectile } });
+        rig.Player.aim!.LocalRotation = 90f;
+
+        Assert.False(rig.Player.AttackButton());
+
+        var thrown = rig.World.Roots.Single(r => r.Name == SceneNames.Bullet);
+        Assert.Equal(rig.Player.aim.Position.X - 0.25f, thrown.Transform.Position.X, 4);
+        Assert.Equal(rig.Player.aim.Position.Y, thrown.Transform.Position.Y, 4);
+        Assert.Equal(90f, thrown.Transform.Rotation, 4);
+        Assert.Equal(chased, ReferenceEquals(thrown, rig.Player.grenade));
+        Assert.Empty(rig.Manager.currentArea!.Transform.Children);
+        Assert.DoesNotContain(rig.Player.weaponImage!.Children, c => c.Object.Name == "Flash");
+    }
+
+    [Fact]
+    public void AThrowableWithNoThrowsLeftDoesNothing()
+    {
+        var rig = Ready();
+        rig.Player.weapon = SurvivorRig.Live(new Item { itemId = 20, kind = ItemKinds.Throwable, stats = new[] { 0, 0, 4 } });
+
+        Assert.False(rig.Player.AttackButton());
+
+        Assert.Equal(0, rig.CountRoots(SceneNames.Bullet));
+        Assert.Equal(0, rig.Manager.handSound!.PlayCount);
+        Assert.Null(rig.Player.grenade);
+    }
+
+    [Theory]
     [InlineData(ItemKinds.Base, true)]
     [InlineData(ItemKinds.Manual, true)]
     [InlineData(ItemKinds.Automatic, true)]
@@ -249,6 +525,25 @@ public sealed class WeaponsTests
         rig.World.Step(30);
         Assert.False(finger.held);
         Assert.Equal(1, rig.Manager.emptyBulletSound!.PlayCount);
+    }
+
+    private static SceneObject Pickup(string name)
+    {
+        var template = new SceneObject(name);
+        template.AddComponent<DropItem>().item = new Item { itemId = 5, kind = ItemKinds.Automatic, stats = new int[9] };
+        return template;
+    }
+
+    /// <summary>Makes one call in its first frame step, as a button does when pressed.</summary>
+    private sealed class OneCall : Component
+    {
+        public Action? call;
+
+        public override void Update()
+        {
+            call?.Invoke();
+            call = null;
+        }
     }
 
     /// <summary>A thumb resting on the aim stick: fires every frame until the weapon says stop.</summary>

@@ -143,7 +143,8 @@ public sealed partial class Player
                 reloadObject.LocalScale = new Vector3(s.X + 0.01f, 0.3f, 1f);
             }
 
-            // A 0.05 s step is a frame and a half: alternate 2 and 1 frames so the twenty steps
+            // A 0.05 s step is a frame and a half, and waiting fiftyMilliSec would round every
+            // step up to 2 frames (1.33 s in all): alternate 2 and 1 frames so the twenty steps
             // end exactly on the second.
             yield return Wait.ForFrames(FramesAt(step + 1) - FramesAt(step));
         }
@@ -167,7 +168,7 @@ public sealed partial class Player
             w!.SetStat(Loaded, w.GetStat(Capacity));
             Show(ammoText, TwoDigits(w.GetStat(Loaded)));
         }
-        else if (ItemKinds.Is(w, ItemKinds.Shotgun) || ItemKinds.Is(w, ItemKinds.Automatic) || ItemKinds.Is(w, ItemKinds.Manual))
+        else if (Wears(w))
         {
             var calibre = (StaticVariable.BulletType)w!.GetStat(Calibre);
             int reserve = GetAmmo(calibre);
@@ -253,14 +254,14 @@ public sealed partial class Player
         }
 
         var w = weapon;
-        if (ItemKinds.Is(w, ItemKinds.Shotgun) || ItemKinds.Is(w, ItemKinds.Automatic) || ItemKinds.Is(w, ItemKinds.Manual))
+        if (Wears(w))
         {
             AddAmmo((StaticVariable.BulletType)w.GetStat(Calibre), w.GetStat(Loaded));
             w.SetStat(Loaded, 0);
         }
 
         var pickup = World.Clone(template, Transform.Position, Transform.Rotation);
-        bool aimingRight = aim == null || aim.Rotation <= 0f;
+        bool aimingRight = aim == null || AimAngle() <= 0f;
         pickup.Transform.Position = Transform.Position + (aimingRight ? dropOffsetVector : -dropOffsetVector);
         var dropItem = pickup.GetComponent<DropItem>();
         if (dropItem != null)
@@ -271,6 +272,10 @@ public sealed partial class Player
         EquipBaseWeapon();
         ingameManager?.craftSound?.Play();
     }
+
+    /// <summary>The guns that wear out and load from a calibre's reserve: all but the base weapon.</summary>
+    private static bool Wears(Item? w) =>
+        ItemKinds.Is(w, ItemKinds.Shotgun) || ItemKinds.Is(w, ItemKinds.Automatic) || ItemKinds.Is(w, ItemKinds.Manual);
 
     private bool HasRound(Item w)
     {
@@ -348,9 +353,8 @@ public sealed partial class Player
         var template = BulletTemplate(index);
         if (template != null && aim != null)
         {
-            float angle = aim.Rotation;
-            var ahead = RotateDegrees(new Vector2(aimOffsetVector.X, aimOffsetVector.Y), angle);
-            var thrown = World.Clone(template, aim.Position + new Vector3(ahead, aimOffsetVector.Z), angle);
+            var ahead = (aim.Right * aimOffsetVector.X) + (aim.Up * aimOffsetVector.Y);
+            var thrown = World.Clone(template, aim.Position + new Vector3(ahead, aimOffsetVector.Z), aim.Rotation);
             if (index == ChasedProjectile)
             {
                 grenade = thrown;
@@ -389,11 +393,4 @@ public sealed partial class Player
 
     /// <summary>Frames from the start of a reload to the end of its given step, rounded up.</summary>
     private static int FramesAt(int step) => ((step * World.FramesPerSecond) + ReloadSteps - 1) / ReloadSteps;
-
-    private static Vector2 RotateDegrees(Vector2 v, float degrees)
-    {
-        float rad = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
-        return new Vector2((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c));
-    }
 }
