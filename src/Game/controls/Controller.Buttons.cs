@@ -7,7 +7,7 @@ public sealed partial class Controller
     /// <summary>A press released on the object it began on; the first matching button acts.</summary>
     private void Dispatch(SceneObject o)
     {
-        var manager = player?.ingameManager;
+        var manager = player!.ingameManager;
         var prefs = World.Services.Preferences;
         if (o == settingButton)
         {

@@ -3,7 +3,7 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>The two sticks, shared by the touch and the mouse steps.</summary>
+/// <summary>The point query and the two sticks, shared by the touch and the mouse steps.</summary>
 public sealed partial class Controller
 {
     private const float KnobRadius = 0.9f;
