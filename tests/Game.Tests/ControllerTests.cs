@@ -8,7 +8,12 @@ public class ControllerTests
 {
     private const float Speed = 0.05f;
 
+    /// <summary>The magazine's stat slot of a gun.</summary>
+    private const int LoadedSlot = 3;
+
     private static Vector2 At(Harness h, string path) => h.ScreenOf(h.Find(path));
+
+    private static int Loaded(Harness h) => h.Player.baseWeapon!.GetStat(LoadedSlot);
 
     /// <summary>Screen point of an interface point.</summary>
     private static Vector2 Ui(Harness h, float x, float y) => h.Screen(new Vector3(x, y, 0f));
@@ -107,21 +112,28 @@ public class ControllerTests
         AssertMoved(Walk(h, 5), 5, 0f, 0f);
     }
 
-    [Fact]
-    public void A_third_finger_does_nothing_even_on_a_free_stick()
+    [Theory]
+    [InlineData("move")]
+    [InlineData("aim")]
+    public void A_third_finger_does_nothing_even_on_a_free_stick(string stick)
     {
         var h = new Harness(BuildProfile.Phone).LoadCamp();
         var c = h.Controller;
-        var area = Ui(h, -6f, -2f);
+        var at = stick == "move" ? Ui(h, -6f, -2f) : At(h, "Interface/Hud/AimStick");
+        float aimed = h.Player.aim!.Rotation;
 
-        h.Input.Touch(2, TouchPhase.Began, area);
+        h.Input.Touch(2, TouchPhase.Began, at);
         h.Step();
-        h.Input.Touch(2, TouchPhase.Moved, Ui(h, -4f, -2f));
-        var moved = Walk(h, 5);
+        h.Input.Touch(2, TouchPhase.Moved, at + new Vector2(150f, 0f));
+        var moved = Walk(h, 10);
 
         Assert.Equal(-1, c.moveTouch);
+        Assert.Equal(-1, c.aimTouch);
         Assert.False(c.move);
-        AssertMoved(moved, 5, 0f, 0f);
+        Assert.False(c.aim);
+        AssertMoved(moved, 10, 0f, 0f);
+        Assert.Equal(aimed, h.Player.aim.Rotation);
+        Assert.Equal(12, Loaded(h));
     }
 
     [Fact]
@@ -179,15 +191,18 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Letting_go_of_the_mouse_always_releases_the_aim()
+    public void Letting_go_of_the_mouse_releases_the_aim_even_after_the_gun_stopped_firing()
     {
         var h = new Harness().LoadCamp();
         var aimCentre = At(h, "Interface/Hud/AimStick");
+        h.Player.baseWeapon!.SetStat(LoadedSlot, 0);
         h.Input.Mouse(MouseAction.Down, aimCentre);
         h.Step();
-        h.Controller.attackState = false;
+        h.Input.Mouse(MouseAction.Move, aimCentre + new Vector2(100f, 0f));
+        h.Step(2);
+        Assert.False(h.Controller.attackState);
 
-        h.Input.Mouse(MouseAction.Up, aimCentre);
+        h.Input.Mouse(MouseAction.Up, aimCentre + new Vector2(100f, 0f));
         h.Step();
         var before = h.Player.aim!.Rotation;
         h.Input.Mouse(MouseAction.Down, Ui(h, -6f, -2f));
@@ -199,19 +214,101 @@ public class ControllerTests
         Assert.Equal(before, h.Player.aim.Rotation);
     }
 
-    [Fact]
-    public void A_dead_survivor_neither_moves_nor_opens_the_game_menu()
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void A_gun_that_runs_dry_under_a_held_aim_stays_quiet_until_the_aim_is_pressed_anew(BuildProfile profile)
     {
-        var h = new Harness().LoadCamp();
+        var h = new Harness(profile).LoadCamp();
+        var aimCentre = At(h, "Interface/Hud/AimStick");
+        var right = aimCentre + new Vector2(100f, 0f);
+        var gun = h.Player.baseWeapon!;
+        gun.SetStat(LoadedSlot, 2);
+
+        h.Pointer(TouchPhase.Began, aimCentre);
+        h.Step();
+        h.Pointer(TouchPhase.Moved, right);
+        h.Step(30);
+        Assert.Equal(0, Loaded(h));
+        Assert.False(h.Controller.attackState);
+
+        // Rounds come back while the finger still rests: no shot until the stick is pressed again.
+        gun.SetStat(LoadedSlot, 12);
+        h.Step(20);
+        Assert.Equal(12, Loaded(h));
+
+        h.Pointer(TouchPhase.Ended, right);
+        h.Step();
+        h.Pointer(TouchPhase.Began, aimCentre);
+        h.Step();
+        h.Pointer(TouchPhase.Moved, right);
+        h.Step(2);
+        Assert.Equal(11, Loaded(h));
+        Assert.True(h.Controller.attackState);
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void A_throwable_leaves_once_when_the_aim_is_lifted_never_while_aiming(BuildProfile profile)
+    {
+        var h = new Harness(profile).LoadCamp();
+        var aimCentre = At(h, "Interface/Hud/AimStick");
+        var up = aimCentre + new Vector2(0f, -100f);
+        var grenade = new Item { itemId = 14, kind = ItemKinds.Throwable, stats = new[] { 3, 0, 4 } };
+        Masked.HideAll(grenade.stats);
+        h.Player.weapon = grenade;
+
+        h.Pointer(TouchPhase.Began, aimCentre);
+        h.Step();
+        h.Pointer(TouchPhase.Moved, up);
+        h.Step(20);
+        Assert.Equal(3, grenade.GetStat(0));
+        Assert.Null(h.Player.grenade);
+
+        h.Pointer(TouchPhase.Ended, up);
+        h.Step(10);
+        Assert.Equal(2, grenade.GetStat(0));
+        Assert.NotNull(h.Player.grenade);
+        Assert.Equal(0f, h.Player.grenade!.Transform.Rotation, 2);
+        Assert.False(h.Controller.aim);
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void A_press_where_the_toolbelt_lies_over_the_stick_area_lands_on_the_toolbelt(BuildProfile profile)
+    {
+        var h = new Harness(profile).LoadCamp();
+        var c = h.Controller;
+        var minus = c.toolbeltMinus!;
+        Assert.Contains(h.World.Physics.OverlapPoint(new Vector2(minus.Transform.Position.X, minus.Transform.Position.Y), Space.Interface),
+            hit => hit.Object == c.leftScreenArea);
+
+        h.Pointer(TouchPhase.Began, h.ScreenOf(minus));
+        h.Step();
+
+        Assert.Same(minus, c.targetObject[0]);
+        Assert.False(c.move);
+        Assert.False(c.movePadBG!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void A_dead_survivor_neither_moves_nor_opens_the_game_menu(BuildProfile profile)
+    {
+        var h = new Harness(profile).LoadCamp();
         h.Player.dead = true;
         h.Input.Key(Key.D, true);
         h.Input.Key(Key.Escape, true);
-        h.Input.Mouse(MouseAction.Down, Ui(h, -6f, -2f));
+        h.Pointer(TouchPhase.Began, Ui(h, -6f, -2f));
         h.Step();
-        h.Input.Mouse(MouseAction.Move, Ui(h, -4f, -2f));
+        h.Pointer(TouchPhase.Moved, Ui(h, -4f, -2f));
 
         var moved = Walk(h, 5);
 
+        Assert.True(h.Controller.move);
         AssertMoved(moved, 5, 0f, 0f);
         Assert.False(h.Controller.gameMenu!.ActiveSelf);
         Assert.Equal(0, h.Player.animator!.GetInteger("State"));
@@ -270,6 +367,7 @@ public class ControllerTests
         var h = new Harness(profile, preferences: prefs).LoadCamp();
         var c = h.Controller;
         var m = h.Manager;
+        var start = h.Player.Transform.Position;
 
         void Tap(Vector2 down, Vector2 up)
         {
@@ -307,6 +405,49 @@ public class ControllerTests
         var close = h.ScreenOf(c.gameMenuButtons[1]!);
         Tap(close, close);
         Assert.False(c.gameMenu.ActiveSelf);
-        Assert.Equal(0, h.Player.Transform.Position.X - 8.5f, 3);
+        Assert.Equal(start, h.Player.Transform.Position);
+    }
+
+    public static TheoryData<BuildProfile, string, bool> ReloadCases() => new()
+    {
+        // build, weapon held, survivor dead
+        { BuildProfile.Desktop, ItemKinds.Base, false },
+        { BuildProfile.Phone, ItemKinds.Automatic, false },
+        { BuildProfile.Desktop, ItemKinds.Throwable, false },
+        { BuildProfile.Phone, ItemKinds.Throwable, false },
+        { BuildProfile.Desktop, ItemKinds.Base, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReloadCases))]
+    public void The_reload_button_reloads_guns_refuses_anything_else_and_ignores_the_dead(BuildProfile profile, string kind, bool dead)
+    {
+        var h = new Harness(profile).LoadCamp();
+        var c = h.Controller;
+        if (kind != ItemKinds.Base)
+        {
+            var item = new Item { itemId = 9, kind = kind, stats = new[] { 50, 10, 30, 5, 30, 600, 1, 0, 0 } };
+            Masked.HideAll(item.stats);
+            h.Player.weapon = item;
+        }
+
+        h.Player.dead = dead;
+        var fail = h.Manager.failSound!;
+        var press = c.animButtons[1]!.GetComponent<Animator>()!;
+        int fails = fail.PlayCount;
+        var at = h.ScreenOf(c.reloadButton!);
+        h.Pointer(TouchPhase.Began, at);
+        h.Step();
+        h.Pointer(TouchPhase.Ended, at);
+        h.Step();
+
+        bool gun = kind != ItemKinds.Throwable;
+        Assert.Equal(!dead, press.IsInState("ButtonDown"));
+        Assert.Equal(!dead && gun, h.Player.reloadState);
+        Assert.Equal(!dead && !gun ? fails + 1 : fails, fail.PlayCount);
+        if (!dead && gun)
+        {
+            Assert.Equal(2010886, h.Player.attackDelay);
+        }
     }
 }

@@ -7,7 +7,7 @@ public sealed partial class Controller
     /// <summary>A press released on the object it began on; the first matching button acts.</summary>
     private void Dispatch(SceneObject o)
     {
-        var manager = player?.ingameManager;
+        var manager = player!.ingameManager;
         var prefs = World.Services.Preferences;
         if (o == settingButton)
         {
@@ -45,13 +45,25 @@ public sealed partial class Controller
 
             ButtonSound();
         }
-        else if (o == reloadButton && player is { dead: false })
+        else if (o == reloadButton)
         {
-            PlayButtonDown(1);
-            if (!player.ReloadButtonPressed())
-            {
-                manager?.failSound?.Play();
-            }
+            ReloadPressed();
+        }
+    }
+
+    /// <summary>Guns lock their trigger and reload; anything else is refused. A dead survivor's
+    /// press does nothing at all, not even the press animation.</summary>
+    private void ReloadPressed()
+    {
+        if (player!.dead)
+        {
+            return;
+        }
+
+        PlayButtonDown(1);
+        if (!player.ReloadButtonPressed())
+        {
+            player.ingameManager?.failSound?.Play();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
@@ -19,35 +18,18 @@ public sealed partial class Controller
             var (hit, point) = PointQuery(input.MousePosition);
             if (hit != null && hit == leftScreenArea)
             {
-                if (movePadDefaultPos != null)
-                {
-                    movePadDefaultPos.Position = point + stickDepth;
-                }
-
-                movePadBG?.SetActive(true);
-                move = true;
+                ClaimMoveStick(point);
             }
             else if (hit != null && hit == aimPadBG)
             {
-                aim = true;
-                attackState = true;
+                ClaimAimStick();
             }
 
             targetObject[0] = hit;
         }
         else if (input.MouseHeld)
         {
-            var point = InterfacePoint(input.MousePosition);
-            if (move)
-            {
-                PlaceKnob(movePad, movePadDefaultPos, point);
-            }
-
-            if (aim)
-            {
-                PlaceKnob(aimPad, aimPadDefaultPos, point);
-                Aiming();
-            }
+            DragSticks(InterfacePoint(input.MousePosition), move, aim);
         }
         else if (input.MouseReleased)
         {

@@ -3,16 +3,21 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
+/// <summary>The point query and the two sticks, shared by the touch and the mouse steps.</summary>
 public sealed partial class Controller
 {
     private const float KnobRadius = 0.9f;
     private const float DeadZone = 0.2f;
 
+    /// <summary>A new move stick's centre sits this far behind the pointer.</summary>
+    private static readonly Vector3 moveCentreDepth = new(0f, 0f, 5f);
+
     /// <summary>Screen pixels to the interface layer.</summary>
     private Vector3 InterfacePoint(Vector2 screen) => UICamera?.ScreenToWorld(screen) ?? Vector3.Zero;
 
-    /// <summary>The interface object under a screen point. Where several overlap (a menu over
-    /// the stick area), the one nearest the viewer (smallest depth) wins.</summary>
+    /// <summary>The interface object under a screen point. Where several overlap (the toolbelt
+    /// over the stick area, a menu over the HUD), the one nearest the viewer (smallest depth)
+    /// wins, so a press always lands on what is drawn on top.</summary>
     private (SceneObject? Hit, Vector3 Point) PointQuery(Vector2 screen)
     {
         var point = InterfacePoint(screen);
@@ -31,6 +36,51 @@ public sealed partial class Controller
         }
 
         return (best, point);
+    }
+
+    /// <summary>The move stick comes to the pointer; its knob follows on the next drag.</summary>
+    private void ClaimMoveStick(Vector3 point)
+    {
+        if (movePadDefaultPos != null)
+        {
+            movePadDefaultPos.Position = point + moveCentreDepth;
+        }
+
+        movePadBG?.SetActive(true);
+        move = true;
+    }
+
+    private void ClaimAimStick()
+    {
+        aim = true;
+        attackState = true;
+    }
+
+    /// <summary>A held pointer drags the knob of each stick it holds; the aim stick also aims.</summary>
+    private void DragSticks(Vector3 point, bool moving, bool aiming)
+    {
+        if (moving)
+        {
+            PlaceKnob(movePad, movePadDefaultPos, point);
+        }
+
+        if (aiming)
+        {
+            PlaceKnob(aimPad, aimPadDefaultPos, point);
+            Aiming();
+        }
+    }
+
+    private void ResetMoveStick()
+    {
+        if (movePad != null && movePadDefaultPos != null)
+        {
+            movePad.Transform.Position = movePadDefaultPos.Position;
+        }
+
+        move = false;
+        SetWalking(false);
+        movePadBG?.SetActive(false);
     }
 
     /// <summary>The knob sits on the circle of radius 0.9 round the centre, towards the pointer,
@@ -53,7 +103,7 @@ public sealed partial class Controller
     /// <summary>Each axis moves at full speed once the knob leans past the dead zone on it.</summary>
     private void ApplyMovement()
     {
-        if (player == null || player.dead || movePad == null || movePadDefaultPos == null)
+        if (player!.dead || movePad == null || movePadDefaultPos == null)
         {
             return;
         }
@@ -86,10 +136,12 @@ public sealed partial class Controller
         }
     }
 
-    /// <summary>Turns the aim to the knob (degrees clockwise from straight up) and fires guns.</summary>
+    /// <summary>Turns the aim to the knob (degrees clockwise from straight up) and fires guns.
+    /// Once a gun refuses (an empty magazine) it is not tried again until the aim stick is
+    /// pressed anew.</summary>
     private void Aiming()
     {
-        if (player == null || aimPad == null || aimPadDefaultPos == null)
+        if (aimPad == null || aimPadDefaultPos == null)
         {
             return;
         }
@@ -97,35 +149,32 @@ public sealed partial class Controller
         var knob = aimPad.Transform.Position;
         var c = aimPadDefaultPos.Position;
         float angle = MathF.Atan2(knob.X - c.X, knob.Y - c.Y) * 180f / 3.1415927f;
-        if (player.aim != null)
+        var survivor = player!;
+        if (survivor.aim != null)
         {
-            player.aim.Rotation = -angle;
+            survivor.aim.Rotation = -angle;
         }
 
-        var holder = player.weaponImage?.Parent;
+        var holder = survivor.weaponImage?.Parent;
         if (holder != null)
         {
             holder.LocalRotation = -MathF.Abs(angle);
         }
 
-        if (attackState && !ItemKinds.Is(player.weapon, ItemKinds.Throwable))
+        if (attackState && !ItemKinds.Is(survivor.weapon, ItemKinds.Throwable))
         {
-            attackState = TryAttack();
+            attackState = survivor.AttackButton();
         }
     }
 
     /// <summary>Throwables leave on release, in the last aimed direction.</summary>
     private void ReleaseAim()
     {
-        if (attackState && ItemKinds.Is(player?.weapon, ItemKinds.Throwable))
+        if (attackState && ItemKinds.Is(player!.weapon, ItemKinds.Throwable))
         {
-            attackState = TryAttack();
+            attackState = player.AttackButton();
         }
 
         aim = false;
     }
-
-    /// <summary>One attempt to attack with the held weapon; false stops further attempts until
-    /// the aim stick is pressed anew.</summary>
-    private bool TryAttack() => player != null && player.AttackButton();
 }

@@ -1,13 +1,9 @@
-using System.Numerics;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
 public sealed partial class Controller
 {
-    /// <summary>Offset of a new move stick's centre from the touch point, in depth.</summary>
-    private static readonly Vector3 stickDepth = new(0f, 0f, 5f);
-
     /// <summary>Phone build: only the first two fingers act; each can hold one stick.</summary>
     private void TouchStep()
     {
@@ -43,6 +39,7 @@ public sealed partial class Controller
         player!.MovePosition(Xspeed, Yspeed);
     }
 
+    /// <summary>A stick already held by the other finger is not taken over.</summary>
     private void TouchBegan(Touch touch)
     {
         int finger = touch.FingerId;
@@ -55,20 +52,13 @@ public sealed partial class Controller
 
         if (hit == leftScreenArea && moveTouch == -1)
         {
-            move = true;
-            if (movePadDefaultPos != null)
-            {
-                movePadDefaultPos.Position = point + stickDepth;
-            }
-
-            movePadBG?.SetActive(true);
+            ClaimMoveStick(point);
             moveTouch = finger;
         }
         else if (hit == aimPadBG && aimTouch == -1)
         {
-            aim = true;
+            ClaimAimStick();
             aimTouch = finger;
-            attackState = true;
         }
 
         targetObject[finger] = hit;
@@ -79,21 +69,9 @@ public sealed partial class Controller
         int finger = touch.FingerId;
         bool moving = move && finger == moveTouch;
         bool aiming = aim && finger == aimTouch;
-        if (!moving && !aiming)
+        if (moving || aiming)
         {
-            return;
-        }
-
-        var point = InterfacePoint(touch.Position);
-        if (moving)
-        {
-            PlaceKnob(movePad, movePadDefaultPos, point);
-        }
-
-        if (aiming)
-        {
-            PlaceKnob(aimPad, aimPadDefaultPos, point);
-            Aiming();
+            DragSticks(InterfacePoint(touch.Position), moving, aiming);
         }
     }
 
@@ -117,17 +95,5 @@ public sealed partial class Controller
             ReleaseAim();
             aimTouch = -1;
         }
-    }
-
-    private void ResetMoveStick()
-    {
-        if (movePad != null && movePadDefaultPos != null)
-        {
-            movePad.Transform.Position = movePadDefaultPos.Position;
-        }
-
-        move = false;
-        SetWalking(false);
-        movePadBG?.SetActive(false);
     }
 }
