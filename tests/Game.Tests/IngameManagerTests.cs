@@ -113,6 +113,19 @@ public class IngameManagerTests
     }
 
     [Fact]
+    public void Leaving_the_scene_on_the_phone_destroys_the_interstitial()
+    {
+        var h = new Harness(BuildProfile.Phone).LoadCamp();
+        var ad = h.Manager.interstitialAd!;
+        Assert.True(ad.IsLoaded);
+
+        h.World.Destroy(h.Manager.Object);
+        h.Step();
+
+        Assert.False(ad.IsLoaded);
+    }
+
+    [Fact]
     public void The_clear_time_counts_frames()
     {
         var h = new Harness().LoadCamp();
