@@ -63,6 +63,44 @@ public class IngameManagerTests
     }
 
     [Fact]
+    public void Every_later_kill_reports_the_tier_again_and_a_jump_reports_only_the_top_one()
+    {
+        var m = LooseManager(BuildProfile.Phone, new[] { 0, 0, 0 }, out var world);
+        var services = (LocalGameServices)world.Services.GameServices;
+        string Report(string name) => $"achievement {ServiceIds.Get(world.Services.Settings, name)} 100";
+        m.SetKillCount(499);
+
+        m.AddKillCount(1);
+        m.AddKillCount(1);
+        m.AddKillCount(2000);
+
+        Assert.Equal(new[] { Report("achievement_4"), Report("achievement_4"), Report("achievement_6") }, services.Reports);
+        Assert.Equal(2501, m.GetKillCount());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Random_music_plays_exactly_one_track_and_every_track_gets_its_turn(int tracks)
+    {
+        var m = LooseManager(BuildProfile.Desktop, new[] { 0, 0, 0 }, out var world);
+        m.BGSounds = Enumerable.Range(0, tracks)
+            .Select(i => (AudioSource?)world.CreateObject($"Track{i}").AddComponent<AudioSource>())
+            .ToArray();
+        var picked = new HashSet<int>();
+
+        for (int call = 0; call < 60; call++)
+        {
+            m.PlayRandomBGM();
+            var active = Enumerable.Range(0, tracks).Where(i => m.BGSounds[i]!.Object.ActiveSelf).ToList();
+            Assert.Single(active);
+            picked.Add(active[0]);
+        }
+
+        Assert.Equal(tracks, picked.Count);
+    }
+
+    [Fact]
     public void Service_ids_come_from_the_settings()
     {
         var m = LooseManager(BuildProfile.Phone, new[] { 0, 0, 0 }, out var world);
@@ -72,6 +110,19 @@ public class IngameManagerTests
         m.AddKillCount(1);
 
         Assert.Equal(new[] { "achievement CgkKILLS500 100" }, ((LocalGameServices)world.Services.GameServices).Reports);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_on_the_phone_destroys_the_interstitial()
+    {
+        var h = new Harness(BuildProfile.Phone).LoadCamp();
+        var ad = h.Manager.interstitialAd!;
+        Assert.True(ad.IsLoaded);
+
+        h.World.Destroy(h.Manager.Object);
+        h.Step();
+
+        Assert.False(ad.IsLoaded);
     }
 
     [Fact]

@@ -21,9 +21,27 @@ public class SurvivorTests
         Assert.Equal(0, p.GetMoney());
         Assert.Equal("0", p.moneyText!.text);
         Assert.Equal(300, p.baseWeapon.GetStat(5));
-        Assert.InRange(p.hairCollection[2], 1, 9999);
-        Assert.InRange(p.molotovCollection[0], 1, 9999);
-        Assert.Equal(0, p.hairCollection[1]);
+        Assert.Equal(0, p.GetEarnMoney());
+        Assert.Equal("0", p.earnMoneyText!.text);
+        Assert.Equal(0, p.GetArmorRate());
+        Assert.Equal(0, p.GetRemainHeal());
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, p.GetCC(i)));
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(0, p.GetCW(i)));
+        Assert.Single(p.effects);
+
+        // Owned from the start: hair style 2, clothes set 0 and skin 0 of every weapon kind; nothing else.
+        int[][] skins =
+        {
+            p.pistolCollection, p.smgCollection, p.akCollection, p.m16Collection,
+            p.uziCollection, p.shotgunCollection, p.grenadeCollection, p.molotovCollection,
+        };
+        foreach (var (owned, entry) in skins.Select(c => (c, 0)).Append((p.hairCollection, 2)).Append((p.bodyCollection, 0)))
+        {
+            Assert.InRange(owned[entry], 1, 9999);
+            Assert.Equal(1, owned.Count(v => v != 0));
+        }
+
+        Assert.All(new[] { p.headCollection, p.eyeCollection }, c => Assert.All(c, v => Assert.Equal(0, v)));
         Assert.NotNull(p.playerRigidbody);
         Assert.NotNull(p.playerCollider);
         Assert.NotNull(p.animator);
@@ -97,6 +115,13 @@ public class SurvivorTests
         h.Step(5);
         Assert.Equal(start, p.Transform.Position);
 
+        // The keys reach the survivor through the same request, so they are held too.
+        h.Input.Key(Key.D, true);
+        h.Step(5);
+        Assert.Equal(start, p.Transform.Position);
+        h.Input.Key(Key.D, false);
+        h.Step();
+
         p.stop = false;
         p.MovePosition(0.05f, 0f);
         h.Step();
@@ -164,6 +189,81 @@ public class SurvivorTests
 
         Assert.Same(crate.Object, p.currentLootObject);
         Assert.False(p.controller!.searchButton!.ActiveSelf);
+
+        // Once the crate is left behind, the station still being touched takes its place.
+        p.OnCollisionExit(crate);
+        p.OnCollisionStay(station.GetComponent<Collider>()!);
+        Assert.Same(station, p.currentLootObject);
+        Assert.True(p.controller.searchButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("hp", 150, 100)]
+    [InlineData("hp", -20, -20)]
+    [InlineData("armour", 80, 50)]
+    [InlineData("armour", 50, 50)]
+    [InlineData("buff", -98797900, -98797814)]
+    [InlineData("buff", -98797810, -98797811)]
+    [InlineData("toolbelt", 30, 21)]
+    [InlineData("toolbelt", 3, 3)]
+    public void Counters_keep_their_bounds(string counter, int amount, int expected)
+    {
+        var p = new Harness().LoadCamp().Player;
+
+        int actual;
+        switch (counter)
+        {
+            case "hp":
+                p.SetHp(amount);
+                actual = p.GetHp();
+                break;
+            case "armour":
+                p.SetArmorRate(amount);
+                actual = p.GetArmorRate();
+                break;
+            case "buff":
+                p.SetBuff(0, amount);
+                p.AddBuff(0, -1);
+                actual = p.GetBuff(0);
+                break;
+            default:
+                p.SetMaxToolbelt(amount);
+                actual = p.GetMaxToolbelt();
+                break;
+        }
+
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Setting_the_toolbelt_size_shows_slots_but_never_hides_them()
+    {
+        var p = new Harness().LoadCamp().Player;
+        var slots = p.ToolbeltObject!.Children.Select(t => t.Object).ToList();
+        slots.ForEach(s => s.SetActive(false));
+
+        p.SetMaxToolbelt(3);
+        Assert.Equal(new[] { true, true, true }, slots.Take(3).Select(s => s.ActiveSelf));
+        Assert.All(slots.Skip(3), s => Assert.False(s.ActiveSelf));
+
+        p.SetMaxToolbelt(30);
+        p.SetMaxToolbelt(2);
+        Assert.All(slots, s => Assert.True(s.ActiveSelf));
+    }
+
+    [Fact]
+    public void Setting_the_money_restarts_its_label_from_zero_and_queues_the_whole_amount()
+    {
+        var p = new Harness().LoadCamp().Player;
+        p.moneyText!.text = "12,345";
+        p.earnMoneyText!.text = "678";
+
+        p.SetMoney(12345);
+        p.SetEarnMoney(678);
+
+        Assert.Equal((12345, "0", 12345), (p.GetMoney(), p.moneyText.text, p.remainMoneyCount));
+        Assert.Equal((678, "0", 678), (p.GetEarnMoney(), p.earnMoneyText.text, p.remainEarnMoneyCount));
+        Assert.NotEqual(12345, p.money);
     }
 
     [Theory]

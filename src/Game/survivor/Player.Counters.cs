@@ -65,12 +65,6 @@ public sealed partial class Player
         remainMoneyCount = amount;
     }
 
-    public void AddMoney(int amount)
-    {
-        Masked.Add(ref money, amount);
-        remainMoneyCount += amount;
-    }
-
     public int GetEarnMoney() => Masked.Reveal(earnMoney);
 
     public void SetEarnMoney(int amount)

@@ -22,7 +22,6 @@ public sealed partial class Player
         }
 
         BurningTick();
-        MoneyRollUp();
     }
 
     /// <summary>Aims into the right half (straight up included) face right; the rest mirror.</summary>
@@ -64,7 +63,4 @@ public sealed partial class Player
 
     /// <summary>Burn damage and the fire on the figure, once per frame, alive or dead.</summary>
     partial void BurningTick();
-
-    /// <summary>Rolls the money and earnings labels towards their values.</summary>
-    partial void MoneyRollUp();
 }

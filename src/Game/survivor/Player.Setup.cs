@@ -74,7 +74,6 @@ public sealed partial class Player
     {
         var services = World.Services;
         var prefs = services.Preferences;
-        ingameManager ??= StaticVariable.ingameManager;
         EquipBaseWeapon();
         StartRoutine(SlowHeal());
         if (ingameManager != null)
