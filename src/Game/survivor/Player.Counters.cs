@@ -89,6 +89,8 @@ public sealed partial class Player
 
     public void SetArmorRate(int amount) => armorRate = Masked.Hide(Math.Min(amount, 50));
 
+    public void AddArmorRate(int amount) => SetArmorRate(GetArmorRate() + amount);
+
     public int GetRemainHeal() => Masked.Reveal(remainHeal);
 
     public void SetRemainHeal(int amount) => remainHeal = Masked.Hide(amount);

@@ -12,8 +12,6 @@ public sealed partial class Player
     private const int BurnHitPeriod = 30;
     private const int HealPerStep = 2;
 
-    public void AddArmorRate(int amount) => SetArmorRate(GetArmorRate() + amount);
-
     /// <summary>Hurts (armour absorbs its share), heals when negative, and with 0 only redraws the bar.</summary>
     public void HitPlayer(int damage)
     {
