@@ -229,18 +229,16 @@ public sealed class Renderer : IDisposable
                 }
 
                 var topLeft = cam.WorldToScreen(new System.Numerics.Vector3(origin.X + (x * ts), origin.Y + ((yb + 1) * ts), 0f));
+                var bottomRight = cam.WorldToScreen(new System.Numerics.Vector3(origin.X + ((x + 1) * ts), origin.Y + (yb * ts), 0f));
 
-                // Round to whole pixels so neighbouring tiles meet without seams.
+                // Both edges are rounded, so a tile ends exactly where its neighbour begins even
+                // while the view is scaled (the shot pulse) and a tile is not a whole number of pixels.
+                int left = (int)MathF.Round(topLeft.X), top = (int)MathF.Round(topLeft.Y);
                 batch.Draw(
                     atlas,
-                    new XVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)),
+                    new XRect(left, top, (int)MathF.Round(bottomRight.X) - left, (int)MathF.Round(bottomRight.Y) - top),
                     new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
-                    tint,
-                    0f,
-                    XVector2.Zero,
-                    new XVector2(ts * ppu / s.Width, ts * ppu / s.Height),
-                    SpriteEffects.None,
-                    0f);
+                    tint);
             }
         }
     }
