@@ -27,4 +27,44 @@ public sealed class RangeTests
         Assert.Equal(2, manager.currentArea.Transform.Children.Count(c => c.Object.Name == SceneNames.MolotovEffect));
         Assert.Equal(5, player.bullets.Length);
     }
+
+    [Fact]
+    public void TheFireBurnsTheSurvivorAndTheFirstAidMatHealsItBack()
+    {
+        var world = new World(Services.CreateHeadless(content: GameContent.Library));
+        world.Scenes.LoadNow("Range");
+        world.Step(1);
+        var player = world.FindComponent<Player>()!;
+        var area = StaticVariable.ingameManager!.currentArea!;
+
+        void WalkTo(string name)
+        {
+            var at = area.Transform.Find(name) ?? world.FindAnywhere(name)!.Transform;
+            for (int i = 0; i < 6; i++)
+            {
+                player.playerRigidbody!.MovePosition(at.Position2);
+                world.Step(1);
+            }
+        }
+
+        WalkTo(SceneNames.MolotovEffect);
+        world.Step(60);
+        int burnt = player.GetHp();
+        Assert.InRange(burnt, 1, 90);
+        Assert.True(player.GetBuff(0) > 0, "burning while in the fire");
+
+        WalkTo("FirstAidMat");
+        Assert.True(player.GetRemainHeal() > 0, "the mat queues a heal");
+
+        // The flames go on for a few more hits after the fire; the pool flows in at 2 a half second.
+        int lowest = player.GetHp();
+        for (int i = 0; i < 300; i++)
+        {
+            world.Step(1);
+            lowest = Math.Min(lowest, player.GetHp());
+        }
+
+        Assert.True(player.GetHp() > lowest, $"healed from {lowest} to {player.GetHp()}");
+        Assert.False(player.dead);
+    }
 }
