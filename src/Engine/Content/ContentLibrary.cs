@@ -8,7 +8,7 @@ namespace OutpostZ.Engine;
 public sealed class ContentLibrary : ISceneSource
 {
     private readonly ConditionalWeakTable<World, Dictionary<string, SceneObject>> templates = new();
-    private readonly Dictionary<string, List<ObjectSpec>> scenes = new();
+    private readonly Dictionary<string, List<ObjectDefinition>> scenes = new();
     private readonly ContentErrors errors;
     private readonly PrototypeSet prototypes;
 
@@ -82,9 +82,9 @@ public sealed class ContentLibrary : ISceneSource
         {
             if (path.StartsWith("prototypes/", StringComparison.Ordinal) && path.EndsWith(".yaml", StringComparison.Ordinal))
             {
-                foreach (var spec in parser.ParseList(path, text, prototypes: true))
+                foreach (var definition in parser.ParseList(path, text, prototypes: true))
                 {
-                    lib.prototypes.Add(spec);
+                    lib.prototypes.Add(definition);
                 }
             }
             else if (path.StartsWith("scenes/", StringComparison.Ordinal) && path.EndsWith(".yaml", StringComparison.Ordinal))
@@ -186,14 +186,14 @@ public sealed class ContentLibrary : ISceneSource
             return t;
         }
 
-        var spec = prototypes.Resolved(id);
-        if (spec == null)
+        var definition = prototypes.Resolved(id);
+        if (definition == null)
         {
             return null;
         }
 
         var builder = new ObjectBuilder(this, errors, world, id);
-        var root = builder.Build(spec, string.Empty);
+        var root = builder.Build(definition, string.Empty);
         MarkTemplate(root, world);
 
         // Cached before its references resolve, so a prototype may name its own template.
@@ -211,9 +211,9 @@ public sealed class ContentLibrary : ISceneSource
             throw new ArgumentException($"No placeable prototype '{id}'.", nameof(id));
         }
 
-        var spec = prototypes.Resolved(id) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built.");
+        var definition = prototypes.Resolved(id) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built.");
         var builder = new ObjectBuilder(this, errors, world, id);
-        var root = builder.Build(spec, string.Empty);
+        var root = builder.Build(definition, string.Empty);
         builder.ResolveReferences(new[] { root }, sceneTopLevel: false);
         if (attach)
         {
@@ -227,14 +227,14 @@ public sealed class ContentLibrary : ISceneSource
 
     public IReadOnlyList<SceneObject> BuildScene(string name, World world)
     {
-        if (!scenes.TryGetValue(name, out var specs))
+        if (!scenes.TryGetValue(name, out var definitions))
         {
             throw new ArgumentException($"No scene '{name}'.", nameof(name));
         }
 
         var builder = new ObjectBuilder(this, errors, world, name);
         var roots = new List<SceneObject>();
-        foreach (var s in specs)
+        foreach (var s in definitions)
         {
             var expanded = prototypes.Expand(s, name);
             roots.Add(builder.Build(expanded, expanded.ExplicitName ?? "Object"));
@@ -267,8 +267,8 @@ public sealed class ContentLibrary : ISceneSource
                 continue;
             }
 
-            var spec = prototypes.Resolved(id);
-            if (spec == null || (skipMissingTypes && spec.MissingType))
+            var definition = prototypes.Resolved(id);
+            if (definition == null || (skipMissingTypes && definition.MissingType))
             {
                 continue;
             }
@@ -276,9 +276,9 @@ public sealed class ContentLibrary : ISceneSource
             TryGetTemplate(id, world);
         }
 
-        foreach (var (name, specs) in scenes)
+        foreach (var (name, definitions) in scenes)
         {
-            if (skipMissingTypes && specs.Any(s => prototypes.Expand(s, name).MissingType))
+            if (skipMissingTypes && definitions.Any(s => prototypes.Expand(s, name).MissingType))
             {
                 continue;
             }

@@ -4,7 +4,7 @@ using YamlDotNet.RepresentationModel;
 
 namespace OutpostZ.Engine;
 
-/// <summary>Builds scene objects from resolved specs. References to other objects wait until the
+/// <summary>Builds scene objects from resolved definitions. References to other objects wait until the
 /// whole tree (or scene) exists, then are resolved by path.</summary>
 internal sealed class ObjectBuilder
 {
@@ -25,18 +25,18 @@ internal sealed class ObjectBuilder
 
     private sealed record Pending(Located At, Type Type, Action<object?> Set, string Who);
 
-    public SceneObject Build(ObjectSpec spec, string path)
+    public SceneObject Build(ObjectDefinition definition, string path)
     {
-        string name = spec.ExplicitName ?? "Object";
+        string name = definition.ExplicitName ?? "Object";
         var obj = new SceneObject(name);
-        if (spec.ScopeRoot != null)
+        if (definition.ScopeRoot != null)
         {
-            scopes[spec.ScopeRoot] = obj;
+            scopes[definition.ScopeRoot] = obj;
         }
 
         string who = path.Length == 0 ? owner : $"{owner}/{path}";
         var t = obj.Transform;
-        foreach (var (key, at) in spec.Props)
+        foreach (var (key, at) in definition.Props)
         {
             switch (key)
             {
@@ -70,7 +70,7 @@ internal sealed class ObjectBuilder
             }
         }
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in definition.Components)
         {
             if (cs.Type == null)
             {
@@ -100,7 +100,7 @@ internal sealed class ObjectBuilder
             obj.AddComponent(comp);
         }
 
-        foreach (var child in spec.Children)
+        foreach (var child in definition.Children)
         {
             var c = Build(child, path.Length == 0 ? child.ExplicitName ?? "Object" : $"{path}/{child.ExplicitName ?? "Object"}");
             c.Transform.SetParent(t, keepWorld: false);

@@ -3,7 +3,7 @@ using YamlDotNet.RepresentationModel;
 
 namespace OutpostZ.Engine;
 
-/// <summary>Reads prototype and scene files (lists of objects) into <see cref="ObjectSpec"/>s.</summary>
+/// <summary>Reads prototype and scene files (lists of objects) into <see cref="ObjectDefinition"/>s.</summary>
 internal sealed class ObjectParser
 {
     private static readonly HashSet<string> PropKeys = new() { "name", "active", "space", "position", "rotation", "mirror", "scale" };
@@ -35,9 +35,9 @@ internal sealed class ObjectParser
         }
     }
 
-    public List<ObjectSpec> ParseList(string file, string text, bool prototypes)
+    public List<ObjectDefinition> ParseList(string file, string text, bool prototypes)
     {
-        var result = new List<ObjectSpec>();
+        var result = new List<ObjectDefinition>();
         var root = ParseYaml(file, text, errors);
         if (root == null || (root is YamlScalarNode s0 && string.IsNullOrEmpty(s0.Value)))
         {
@@ -52,10 +52,10 @@ internal sealed class ObjectParser
 
         foreach (var item in seq)
         {
-            var spec = ParseObject(file, item, prototypes ? "prototype" : "scene", null);
-            if (spec != null)
+            var definition = ParseObject(file, item, prototypes ? "prototype" : "scene", null);
+            if (definition != null)
             {
-                result.Add(spec);
+                result.Add(definition);
             }
         }
 
@@ -63,7 +63,7 @@ internal sealed class ObjectParser
     }
 
     /// <summary><paramref name="kind"/> is "prototype", "scene" or "child" (what keys are allowed).</summary>
-    private ObjectSpec? ParseObject(string file, YamlNode node, string kind, string? owner)
+    private ObjectDefinition? ParseObject(string file, YamlNode node, string kind, string? owner)
     {
         if (node is not YamlMappingNode map)
         {
@@ -71,21 +71,21 @@ internal sealed class ObjectParser
             return null;
         }
 
-        var spec = new ObjectSpec { File = file, Mark = node.Start };
+        var definition = new ObjectDefinition { File = file, Mark = node.Start };
         foreach (var (k, v) in map.Children)
         {
             if (k is YamlScalarNode ks && ks.Value == "id")
             {
-                spec.Id = (v as YamlScalarNode)?.Value;
+                definition.Id = (v as YamlScalarNode)?.Value;
             }
         }
 
-        if (kind == "prototype" && string.IsNullOrEmpty(spec.Id))
+        if (kind == "prototype" && string.IsNullOrEmpty(definition.Id))
         {
             errors.Add(file, node.Start, "prototype without an id");
         }
 
-        string who = spec.Id ?? owner ?? kind;
+        string who = definition.Id ?? owner ?? kind;
         foreach (var (k, v) in map.Children)
         {
             string key = (k as YamlScalarNode)?.Value ?? string.Empty;
@@ -102,22 +102,22 @@ internal sealed class ObjectParser
                 case "parent" when kind == "prototype":
                     if (v is YamlSequenceNode ps)
                     {
-                        spec.Parents.AddRange(ps.Select(p => new Located(p, file)));
+                        definition.Parents.AddRange(ps.Select(p => new Located(p, file)));
                     }
                     else
                     {
-                        spec.Parents.Add(at);
+                        definition.Parents.Add(at);
                     }
 
                     break;
                 case "abstract" when kind == "prototype":
-                    spec.Abstract = at.Text == "true";
+                    definition.Abstract = at.Text == "true";
                     break;
                 case "prototype" when kind != "prototype":
-                    spec.Placement = at;
+                    definition.Placement = at;
                     break;
                 case "components":
-                    ParseComponents(file, v, who, spec);
+                    ParseComponents(file, v, who, definition);
                     break;
                 case "children":
                     if (v is YamlSequenceNode cs)
@@ -127,7 +127,7 @@ internal sealed class ObjectParser
                             var child = ParseObject(file, c, "child", who);
                             if (child != null)
                             {
-                                spec.Children.Add(child);
+                                definition.Children.Add(child);
                             }
                         }
                     }
@@ -140,7 +140,7 @@ internal sealed class ObjectParser
                 default:
                     if (PropKeys.Contains(key))
                     {
-                        spec.Props[key] = at;
+                        definition.Props[key] = at;
                     }
                     else
                     {
@@ -151,10 +151,10 @@ internal sealed class ObjectParser
             }
         }
 
-        return spec;
+        return definition;
     }
 
-    private void ParseComponents(string file, YamlNode node, string who, ObjectSpec spec)
+    private void ParseComponents(string file, YamlNode node, string who, ObjectDefinition definition)
     {
         if (node is not YamlSequenceNode seq)
         {
@@ -170,7 +170,7 @@ internal sealed class ObjectParser
                 continue;
             }
 
-            var comp = new ComponentSpec { File = file, Mark = item.Start };
+            var comp = new ComponentDefinition { File = file, Mark = item.Start };
             YamlNode? typeNode = null;
             foreach (var (k, v) in map.Children)
             {
@@ -190,7 +190,7 @@ internal sealed class ObjectParser
             comp.Type = types.Find(comp.TypeName, out string? problem);
             if (comp.Type == null)
             {
-                spec.MissingType = true;
+                definition.MissingType = true;
                 if (!SkipMissingTypes || problem!.StartsWith("ambiguous", StringComparison.Ordinal))
                 {
                     errors.Add(file, typeNode.Start, $"{who}: {problem}");
@@ -214,7 +214,7 @@ internal sealed class ObjectParser
                 comp.Fields.Add(new(key, new Located(v, file)));
             }
 
-            spec.Components.Add(comp);
+            definition.Components.Add(comp);
         }
     }
 }

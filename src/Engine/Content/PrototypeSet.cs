@@ -6,8 +6,8 @@ namespace OutpostZ.Engine;
 /// once.</summary>
 internal sealed class PrototypeSet
 {
-    private readonly Dictionary<string, ObjectSpec> raw = new();
-    private readonly Dictionary<string, ObjectSpec?> merged = new();
+    private readonly Dictionary<string, ObjectDefinition> raw = new();
+    private readonly Dictionary<string, ObjectDefinition?> merged = new();
     private readonly HashSet<string> merging = new();
     private readonly HashSet<string> expanding = new();
     private readonly ContentErrors errors;
@@ -20,25 +20,25 @@ internal sealed class PrototypeSet
 
     public bool IsAbstract(string id) => raw.TryGetValue(id, out var s) && s.Abstract;
 
-    public void Add(ObjectSpec spec)
+    public void Add(ObjectDefinition definition)
     {
-        if (spec.Id == null)
+        if (definition.Id == null)
         {
             return;
         }
 
-        if (raw.TryGetValue(spec.Id, out var first))
+        if (raw.TryGetValue(definition.Id, out var first))
         {
-            errors.Add(spec.File, spec.Mark, $"duplicate prototype id '{spec.Id}' (first defined in {first.File}({first.Mark.Line},{first.Mark.Column}))");
+            errors.Add(definition.File, definition.Mark, $"duplicate prototype id '{definition.Id}' (first defined in {first.File}({first.Mark.Line},{first.Mark.Column}))");
             return;
         }
 
-        raw[spec.Id] = spec;
+        raw[definition.Id] = definition;
     }
 
     /// <summary>The prototype with parents merged and placements expanded, name defaulting to the
     /// id; null when it cannot be worked out (the error is already reported).</summary>
-    public ObjectSpec? Resolved(string id)
+    public ObjectDefinition? Resolved(string id)
     {
         var m = Merged(id);
         if (m == null)
@@ -57,26 +57,26 @@ internal sealed class PrototypeSet
 
     /// <summary>Parents merged (child wins), without the id as a default name: a derived
     /// prototype is named after itself unless a name was written somewhere in its line.</summary>
-    private ObjectSpec? Merged(string id)
+    private ObjectDefinition? Merged(string id)
     {
         if (merged.TryGetValue(id, out var done))
         {
             return done;
         }
 
-        if (!raw.TryGetValue(id, out var spec))
+        if (!raw.TryGetValue(id, out var definition))
         {
             return null;
         }
 
         if (!merging.Add(id))
         {
-            errors.Add(spec.File, spec.Mark, $"parent cycle through prototype '{id}'");
+            errors.Add(definition.File, definition.Mark, $"parent cycle through prototype '{id}'");
             return null;
         }
 
-        ObjectSpec? result = null;
-        foreach (var p in spec.Parents)
+        ObjectDefinition? result = null;
+        foreach (var p in definition.Parents)
         {
             string pid = p.Text ?? string.Empty;
             if (!raw.ContainsKey(pid))
@@ -94,12 +94,12 @@ internal sealed class PrototypeSet
             result = result == null ? parent.Copy(l => l) : Merge(result, parent);
         }
 
-        var own = spec.Copy(l => l);
+        var own = definition.Copy(l => l);
         result = result == null ? own : Merge(result, own);
         result.Id = id;
-        result.Abstract = spec.Abstract;
-        result.File = spec.File;
-        result.Mark = spec.Mark;
+        result.Abstract = definition.Abstract;
+        result.File = definition.File;
+        result.Mark = definition.Mark;
         merging.Remove(id);
         result = Expand(result, id);
         merged[id] = result;
@@ -108,7 +108,7 @@ internal sealed class PrototypeSet
 
     /// <summary>Merges <paramref name="over"/> onto a copy of <paramref name="base"/>: properties
     /// and fields of over win, components are matched by type, children by name.</summary>
-    public static ObjectSpec Merge(ObjectSpec @base, ObjectSpec over)
+    public static ObjectDefinition Merge(ObjectDefinition @base, ObjectDefinition over)
     {
         var r = @base.Copy(l => l);
         r.MissingType |= over.MissingType;
@@ -149,37 +149,37 @@ internal sealed class PrototypeSet
 
     /// <summary>Replaces every `prototype: Id` in the tree by the prototype plus its overrides.
     /// The prototype's own values get a fresh scope so their paths start at the placed root.</summary>
-    public ObjectSpec Expand(ObjectSpec spec, string owner)
+    public ObjectDefinition Expand(ObjectDefinition definition, string owner)
     {
-        if (spec.Placement != null)
+        if (definition.Placement != null)
         {
-            string pid = spec.Placement.Text ?? string.Empty;
-            var placed = Place(spec.Placement, pid, owner);
+            string pid = definition.Placement.Text ?? string.Empty;
+            var placed = Place(definition.Placement, pid, owner);
             if (placed != null)
             {
-                var over = spec.Copy(l => l);
+                var over = definition.Copy(l => l);
                 over.Placement = null;
                 var r = Merge(placed, over);
                 r.ScopeRoot = placed.ScopeRoot;
-                spec = r;
+                definition = r;
             }
             else
             {
-                spec = spec.Copy(l => l);
-                spec.Placement = null;
+                definition = definition.Copy(l => l);
+                definition.Placement = null;
             }
         }
 
-        for (int i = 0; i < spec.Children.Count; i++)
+        for (int i = 0; i < definition.Children.Count; i++)
         {
-            spec.Children[i] = Expand(spec.Children[i], owner);
-            spec.MissingType |= spec.Children[i].MissingType;
+            definition.Children[i] = Expand(definition.Children[i], owner);
+            definition.MissingType |= definition.Children[i].MissingType;
         }
 
-        return spec;
+        return definition;
     }
 
-    private ObjectSpec? Place(Located at, string pid, string owner)
+    private ObjectDefinition? Place(Located at, string pid, string owner)
     {
         if (!raw.ContainsKey(pid))
         {
@@ -216,7 +216,7 @@ internal sealed class PrototypeSet
         return copy;
     }
 
-    private static ObjectSpec CopyWithScopes(ObjectSpec s, object rootScope, Dictionary<object, object> map)
+    private static ObjectDefinition CopyWithScopes(ObjectDefinition s, object rootScope, Dictionary<object, object> map)
     {
         object Remap(object? old)
         {
@@ -238,7 +238,7 @@ internal sealed class PrototypeSet
         return c;
     }
 
-    private static void FixRoots(ObjectSpec from, ObjectSpec to, Func<object?, object> remap)
+    private static void FixRoots(ObjectDefinition from, ObjectDefinition to, Func<object?, object> remap)
     {
         if (from.ScopeRoot != null)
         {

@@ -4,7 +4,7 @@ namespace OutpostZ.Engine;
 
 /// <summary>An authored object as read from YAML, before it is built: a prototype, a scene
 /// object, a child or a placement of a prototype.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectDefinition
 {
     public string File = string.Empty;
     public Mark Mark;
@@ -17,8 +17,8 @@ internal sealed class ObjectSpec
 
     /// <summary>name, active, space, position, rotation, mirror, scale.</summary>
     public Dictionary<string, Located> Props = new();
-    public List<ComponentSpec> Components = new();
-    public List<ObjectSpec> Children = new();
+    public List<ComponentDefinition> Components = new();
+    public List<ObjectDefinition> Children = new();
 
     /// <summary>Set on the root of an expanded placement: references tagged with this scope are
     /// paths from the object built here.</summary>
@@ -29,9 +29,9 @@ internal sealed class ObjectSpec
 
     public string? ExplicitName => Props.TryGetValue("name", out var n) ? n.Text : null;
 
-    public ObjectSpec Copy(Func<Located, Located> retag)
+    public ObjectDefinition Copy(Func<Located, Located> retag)
     {
-        var c = new ObjectSpec
+        var c = new ObjectDefinition
         {
             File = File,
             Mark = Mark,
@@ -61,7 +61,7 @@ internal sealed class ObjectSpec
     }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentDefinition
 {
     public string TypeName = string.Empty;
     public Type? Type;
@@ -69,9 +69,9 @@ internal sealed class ComponentSpec
     public Mark Mark;
     public List<KeyValuePair<string, Located>> Fields = new();
 
-    public ComponentSpec Copy(Func<Located, Located> retag)
+    public ComponentDefinition Copy(Func<Located, Located> retag)
     {
-        var c = new ComponentSpec { TypeName = TypeName, Type = Type, File = File, Mark = Mark };
+        var c = new ComponentDefinition { TypeName = TypeName, Type = Type, File = File, Mark = Mark };
         foreach (var (k, v) in Fields)
         {
             c.Fields.Add(new(k, retag(v)));
@@ -80,10 +80,10 @@ internal sealed class ComponentSpec
         return c;
     }
 
-    public bool SameType(ComponentSpec other) => Type != null && other.Type != null ? Type == other.Type : TypeName == other.TypeName;
+    public bool SameType(ComponentDefinition other) => Type != null && other.Type != null ? Type == other.Type : TypeName == other.TypeName;
 
     /// <summary>Field values of <paramref name="over"/> replace ours; new ones are added.</summary>
-    public void MergeFrom(ComponentSpec over)
+    public void MergeFrom(ComponentDefinition over)
     {
         foreach (var (k, v) in over.Fields)
         {
