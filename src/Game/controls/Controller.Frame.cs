@@ -13,6 +13,10 @@ public sealed partial class Controller
             return;
         }
 
+        // Both builds start the frame standing still; the sticks and keys may set a step.
+        Xspeed = 0f;
+        Yspeed = 0f;
+        SetWalking(false);
         if (World.Services.Profile == BuildProfile.Phone)
         {
             TouchStep();

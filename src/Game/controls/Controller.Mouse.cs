@@ -8,10 +8,6 @@ public sealed partial class Controller
     /// keys walk as well.</summary>
     private void MouseAndKeysStep()
     {
-        Xspeed = 0f;
-        Yspeed = 0f;
-        SetWalking(false);
-
         var input = World.Input;
         if (input.MousePressed)
         {

@@ -7,10 +7,6 @@ public sealed partial class Controller
     /// <summary>Phone build: only the first two fingers act; each can hold one stick.</summary>
     private void TouchStep()
     {
-        Xspeed = 0f;
-        Yspeed = 0f;
-        SetWalking(false);
-
         var input = World.Input;
         for (int i = 0; i < input.TouchCount; i++)
         {
