@@ -421,36 +421,12 @@ internal sealed class ObjectBuilder
 
         if (type == typeof(Sprite))
         {
-            if (IsNull(at.Node))
-            {
-                return true;
-            }
-
-            if (library.Sprites.TryGetValue(s, out var sp))
-            {
-                value = sp;
-                return true;
-            }
-
-            errors.Add(at, $"{who}: unknown sprite '{s}'");
-            return false;
+            return TryAsset(library.Sprites, "sprite", s, at, who, ref value);
         }
 
         if (type == typeof(Sound))
         {
-            if (IsNull(at.Node))
-            {
-                return true;
-            }
-
-            if (library.Sounds.TryGetValue(s, out var snd))
-            {
-                value = snd;
-                return true;
-            }
-
-            errors.Add(at, $"{who}: unknown sound '{s}'");
-            return false;
+            return TryAsset(library.Sounds, "sound", s, at, who, ref value);
         }
 
         if (type.IsPrimitive || type == typeof(string))
@@ -468,4 +444,23 @@ internal sealed class ObjectBuilder
         : t == typeof(float) || t == typeof(double) ? "a number"
         : t == typeof(bool) ? "true or false"
         : t.Name;
+
+    /// <summary>A sprite or sound field takes an asset name; an explicit null leaves it empty.</summary>
+    private bool TryAsset<T>(Dictionary<string, T> assets, string kind, string name, Located at, string who, ref object? value)
+        where T : class
+    {
+        if (IsNull(at.Node))
+        {
+            return true;
+        }
+
+        if (assets.TryGetValue(name, out var asset))
+        {
+            value = asset;
+            return true;
+        }
+
+        errors.Add(at, $"{who}: unknown {kind} '{name}'");
+        return false;
+    }
 }

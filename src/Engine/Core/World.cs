@@ -52,9 +52,6 @@ public sealed class World
     /// <summary>Frames completed since the world was made.</summary>
     public long Frame { get; private set; }
 
-    /// <summary>True while the Update phase runs (clones made then start next frame).</summary>
-    public bool InUpdate { get; private set; }
-
     public IReadOnlyList<SceneObject> Roots => roots;
 
     public ILog Log => Services.Log;
@@ -108,32 +105,25 @@ public sealed class World
 
     /// <summary>Adds a tree built outside the scene (a loaded scene's objects, a clone) as live
     /// objects and awakens its active components.</summary>
-    public void Attach(SceneObject tree, bool asRoot)
-    {
-        SetWorld(tree);
-        if (asRoot && tree.Transform.Parent == null)
-        {
-            AddRoot(tree);
-        }
-
-        var added = new List<Component>();
-        Collect(tree, added);
-        AwakenAll(added);
-    }
+    public void Attach(SceneObject tree, bool asRoot) => AttachAll(new List<SceneObject> { tree }, asRoot);
 
     /// <summary>Adds a loaded scene's roots, then awakens all of them together.</summary>
-    internal void AttachScene(List<SceneObject> sceneRoots)
+    internal void AttachScene(List<SceneObject> sceneRoots) => AttachAll(sceneRoots, asRoot: true);
+
+    // Every tree joins first and only then is anything awakened, so all Awakes of a batch run
+    // before any of them is used.
+    private void AttachAll(List<SceneObject> trees, bool asRoot)
     {
         var added = new List<Component>();
-        foreach (var r in sceneRoots)
+        foreach (var tree in trees)
         {
-            SetWorld(r);
-            if (r.Transform.Parent == null)
+            SetWorld(tree);
+            if (asRoot && tree.Transform.Parent == null)
             {
-                AddRoot(r);
+                AddRoot(tree);
             }
 
-            Collect(r, added);
+            Collect(tree, added);
         }
 
         AwakenAll(added);
@@ -245,7 +235,6 @@ public sealed class World
 
         toStart.RemoveAll(static c => c.Started || c.Removed);
 
-        InUpdate = true;
         int count = live.Count;
         for (int i = 0; i < count; i++)
         {
@@ -258,7 +247,6 @@ public sealed class World
             Guard(c, "Update", UpdateStep);
         }
 
-        InUpdate = false;
         Routines.Resume();
         FlushDestroyed();
         Scenes.EndOfFrame();
