@@ -323,7 +323,13 @@ internal sealed class ObjectBuilder
         !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(Vector2) && t != typeof(Vector3) && t != typeof(Color)
         && t != typeof(Sprite) && t != typeof(Sound) && !t.IsInterface && !t.IsAbstract
         && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null)
-        && !typeof(Delegate).IsAssignableFrom(t);
+        && !typeof(Delegate).IsAssignableFrom(t) && !IsAuthoredNumber(t);
+
+    private static bool IsAuthoredNumber(Type t) =>
+        t.IsValueType && t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IAuthoredNumber<>) && i.GetGenericArguments()[0] == t);
+
+    private static object FromAuthored(Type t, int plain) =>
+        t.GetInterfaceMap(typeof(IAuthoredNumber<>).MakeGenericType(t)).TargetMethods[0].Invoke(null, new object[] { plain })!;
 
     private bool Convert(Located at, Type type, string who, out object? value)
     {
@@ -368,6 +374,12 @@ internal sealed class ObjectBuilder
         if (type == typeof(int) && int.TryParse(s, NumberStyles.Integer, inv, out int iv))
         {
             value = iv;
+            return true;
+        }
+
+        if (IsAuthoredNumber(type) && int.TryParse(s, NumberStyles.Integer, inv, out int av))
+        {
+            value = FromAuthored(type, av);
             return true;
         }
 
@@ -429,7 +441,7 @@ internal sealed class ObjectBuilder
             return TryAsset(library.Sounds, "sound", s, at, who, ref value);
         }
 
-        if (type.IsPrimitive || type == typeof(string))
+        if (type.IsPrimitive || type == typeof(string) || IsAuthoredNumber(type))
         {
             errors.Add(at, $"{who}: '{s}' is not {Describe(type)}");
             return false;
@@ -440,7 +452,7 @@ internal sealed class ObjectBuilder
     }
 
     private static string Describe(Type t) =>
-        t == typeof(int) || t == typeof(long) ? "an integer"
+        t == typeof(int) || t == typeof(long) || IsAuthoredNumber(t) ? "an integer"
         : t == typeof(float) || t == typeof(double) ? "a number"
         : t == typeof(bool) ? "true or false"
         : t.Name;

@@ -126,3 +126,19 @@ internal static class ContentFixtures
     }
 }
 
+
+/// <summary>A number kept in another form than it was authored in, like a masked counter.</summary>
+public readonly struct Doubled : IAuthoredNumber<Doubled>
+{
+    public readonly int Stored;
+
+    private Doubled(int stored) => Stored = stored;
+
+    public static Doubled FromAuthored(int plain) => new(plain * 2);
+}
+
+public sealed class Counter : Component
+{
+    public Doubled value;
+    public Doubled[] values = Array.Empty<Doubled>();
+}
