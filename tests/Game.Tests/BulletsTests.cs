@@ -24,7 +24,7 @@ public sealed class BulletsTests
         var template = new SceneObject("Shot");
         var bullet = template.AddComponent<T>();
         bullet.lifeTime = lifeTime;
-        bullet.damage = 12;
+        bullet.damage = Masked.Of(12);
         var mask = new SceneObject("Mask");
         mask.Transform.SetParent(template.Transform, keepWorld: false);
         bullet.bulletMask = mask.Transform;
@@ -40,7 +40,7 @@ public sealed class BulletsTests
         var bullet = Fire<Bullet>(world);
         Assert.Equal(SceneNames.Bullet, bullet.Name);
         Assert.Equal(12, bullet.GetDamage());
-        Assert.NotEqual(12, bullet.damage);
+        Assert.NotEqual(12, bullet.damage.Raw);
 
         var xs = new List<float>();
         for (int i = 0; i < 4; i++)

@@ -255,8 +255,7 @@ public class ControllerTests
         var h = new Harness(profile).LoadCamp();
         var aimCentre = At(h, "Interface/Hud/AimStick");
         var up = aimCentre + new Vector2(0f, -100f);
-        var grenade = new Item { itemId = 14, kind = ItemKinds.Throwable, stats = new[] { 3, 0, 4 } };
-        Masked.HideAll(grenade.stats);
+        var grenade = SurvivorRig.Live(new Item { itemId = 14, kind = ItemKinds.Throwable, stats = new[] { 3, 0, 4 } });
         h.Player.weapon = grenade;
 
         h.Pointer(TouchPhase.Began, aimCentre);
@@ -426,9 +425,7 @@ public class ControllerTests
         var c = h.Controller;
         if (kind != ItemKinds.Base)
         {
-            var item = new Item { itemId = 9, kind = kind, stats = new[] { 50, 10, 30, 5, 30, 600, 1, 0, 0 } };
-            Masked.HideAll(item.stats);
-            h.Player.weapon = item;
+            h.Player.weapon = SurvivorRig.Live(new Item { itemId = 9, kind = kind, stats = new[] { 50, 10, 30, 5, 30, 600, 1, 0, 0 } });
         }
 
         h.Player.dead = dead;

@@ -15,7 +15,7 @@ public class IngameManagerTests
             labels[i] = world.CreateObject($"Goal{i}").AddComponent<TextLabel>();
         }
 
-        var manager = new IngameManager { goals = goals, goalTexts = labels };
+        var manager = new IngameManager { goals = Array.ConvertAll(goals, Masked.Of), goalTexts = labels };
         obj.AddComponent(manager);
         return manager;
     }
@@ -29,7 +29,7 @@ public class IngameManagerTests
         Assert.Same(m, StaticVariable.ingameManager);
         Assert.Equal(new[] { "3", "1,234", "56,789" }, m.goalTexts.Select(t => t!.text));
         Assert.Equal(new[] { 3, 1234, 56789 }, new[] { m.GetGoal(0), m.GetGoal(1), m.GetGoal(2) });
-        Assert.NotEqual(1234, m.goals[1]);
+        Assert.NotEqual(1234, m.goals[1].Raw);
 
         m.AddGoal(2, 1000);
         m.AddGoal(0, -4);

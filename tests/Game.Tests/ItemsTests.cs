@@ -39,11 +39,10 @@ public sealed class ItemsTests
         var b = world.Clone(template, Vector3.Zero).GetComponent<DropItem>()!;
 
         Assert.NotSame(a.item, b.item);
-        Assert.NotSame(a.item.stats, b.item.stats);
-        Assert.Equal(new[] { 25, 1 }, new[] { a.item.GetStat(0), a.item.GetStat(1) });
+        a.item.AddStat(0, -5);
+        Assert.Equal(new[] { 20, 1 }, new[] { a.item.GetStat(0), a.item.GetStat(1) });
         Assert.Equal(new[] { 25, 1 }, new[] { b.item.GetStat(0), b.item.GetStat(1) });
         Assert.Equal(new[] { 25, 1 }, template.GetComponent<DropItem>()!.item.stats);
-        Assert.NotEqual(25, a.item.stats[0]); // live stats never hold the plain value
         Assert.Null(a.item.description);
         Assert.Equal(SceneNames.Item, a.Name);
         Assert.Equal("Pickup", template.Name);
@@ -122,11 +121,25 @@ public sealed class ItemsTests
     [InlineData(int.MaxValue, 0, int.MaxValue)]
     public void StatsReadBackThroughTheMask(int start, int added, int expected)
     {
-        var item = new Item { stats = new int[2] };
+        var item = SurvivorRig.Live(new Item { stats = new[] { 3, 0 } });
         item.SetStat(1, start);
         item.AddStat(1, added);
         Assert.Equal(expected, item.GetStat(1));
-        Assert.Equal(0, item.stats[0]);
+        Assert.Equal(3, item.GetStat(0));
+    }
+
+    [Fact]
+    public void ATemplateIsReadPlainAndIsMaskedOnlyOnce()
+    {
+        var template = new Item { itemId = 7, stats = new[] { 5 } };
+
+        // Reading a template through the mask would give nonsense; it refuses instead.
+        Assert.Throws<InvalidOperationException>(() => template.GetStat(0));
+        Assert.Throws<InvalidOperationException>(() => template.SetStat(0, 1));
+        template.MaskStats();
+        Assert.Equal(5, template.GetStat(0));
+        Assert.Throws<InvalidOperationException>(template.MaskStats);
+        Assert.Equal(5, template.GetStat(0));
     }
 
     [Fact]

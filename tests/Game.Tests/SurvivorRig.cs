@@ -35,7 +35,7 @@ public sealed class SurvivorRig
         Manager.equipSound = Sound("Equip");
         Manager.craftSound = Sound("Craft");
         Manager.gunSounds = new[] { Sound("Gun0"), Sound("Gun1") };
-        Manager.goals = new[] { Masked.Hide(0), Masked.Hide(1), Masked.Hide(4321) };
+        Manager.goals = new[] { Masked.Of(0), Masked.Of(1), Masked.Of(4321) };
         Manager.spawnPositions = World.CreateObject("Spawn").Transform;
         Manager.spawnPositions.Position = new Vector3(5f, 6f, 0f);
 
@@ -178,9 +178,10 @@ public sealed class SurvivorRig
     public static Item Gun(string kind, int durability, int loaded, StaticVariable.BulletType calibre = StaticVariable.BulletType._5_56mm, int capacity = 30, int itemId = 5) =>
         Live(new Item { itemId = itemId, kind = kind, stats = new[] { durability, 20, capacity, loaded, 30, 600, (int)calibre, 1, 2 } });
 
+    /// <summary>The item as a pickup's set-up leaves it.</summary>
     public static Item Live(Item item)
     {
-        Masked.HideAll(item.stats);
+        item.MaskStats();
         return item;
     }
 

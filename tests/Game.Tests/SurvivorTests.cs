@@ -13,7 +13,7 @@ public class SurvivorTests
 
         Assert.Equal(SceneNames.Player, p.Object.Name);
         Assert.Equal(100, p.GetHp());
-        Assert.NotEqual(100, p.hp);
+        Assert.NotEqual(100, p.hp.Raw);
         Assert.Equal(7, p.GetMaxToolbelt());
         Assert.Equal(new[] { 9, 2, -1, -1, 0 }, Enumerable.Range(0, 5).Select(p.GetCE));
         Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, p.GetAmmo(i)));
@@ -263,7 +263,7 @@ public class SurvivorTests
 
         Assert.Equal((12345, "0", 12345), (p.GetMoney(), p.moneyText.text, p.remainMoneyCount));
         Assert.Equal((678, "0", 678), (p.GetEarnMoney(), p.earnMoneyText.text, p.remainEarnMoneyCount));
-        Assert.NotEqual(12345, p.money);
+        Assert.NotEqual(12345, p.money.Raw);
     }
 
     [Theory]

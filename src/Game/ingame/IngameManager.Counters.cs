@@ -6,29 +6,33 @@ public sealed partial class IngameManager
 {
     public void SetGoal(int index, int amount)
     {
-        goals[index] = Masked.Hide(amount);
+        goals[index] = Masked.Of(amount);
         ShowGoal(index, amount);
     }
 
-    public void AddGoal(int index, int amount) => ShowGoal(index, Masked.Add(ref goals[index], amount));
+    public void AddGoal(int index, int amount)
+    {
+        goals[index] = goals[index].Add(amount);
+        ShowGoal(index, goals[index].Plain);
+    }
 
-    public int GetGoal(int index) => Masked.Reveal(goals[index]);
+    public int GetGoal(int index) => goals[index].Plain;
 
-    public int GetStage() => Masked.Reveal(stage);
+    public int GetStage() => stage.Plain;
 
-    public void SetStage(int amount) => stage = Masked.Hide(amount);
+    public void SetStage(int amount) => stage = Masked.Of(amount);
 
-    public void AddStage(int amount) => Masked.Add(ref stage, amount);
+    public void AddStage(int amount) => stage = stage.Add(amount);
 
-    public int GetClearTime() => Masked.Reveal(clearTime);
+    public int GetClearTime() => clearTime.Plain;
 
-    public void SetClearTime(int amount) => clearTime = Masked.Hide(amount);
+    public void SetClearTime(int amount) => clearTime = Masked.Of(amount);
 
-    public void AddClearTime(int amount) => Masked.Add(ref clearTime, amount);
+    public void AddClearTime(int amount) => clearTime = clearTime.Add(amount);
 
-    public int GetKillCount() => Masked.Reveal(killCount);
+    public int GetKillCount() => killCount.Plain;
 
-    public void SetKillCount(int amount) => killCount = Masked.Hide(amount);
+    public void SetKillCount(int amount) => killCount = Masked.Of(amount);
 
     public void AddKillCount(int amount)
     {

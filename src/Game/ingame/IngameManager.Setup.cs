@@ -9,9 +9,10 @@ public sealed partial class IngameManager
     public override void Awake()
     {
         StaticVariable.ingameManager = this;
+        // The authored goals arrive masked; setting each again puts its plain value on screen.
         for (int i = 0; i < goals.Length; i++)
         {
-            SetGoal(i, goals[i]);
+            SetGoal(i, GetGoal(i));
         }
 
         SetStage(0);

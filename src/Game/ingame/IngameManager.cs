@@ -13,8 +13,8 @@ public sealed partial class IngameManager : Component
     public SceneObject? playerObject;
     public TextLabel?[] goalTexts = Array.Empty<TextLabel?>();
 
-    /// <summary>[0] zombies alive, [1] stage on screen, [2] score; masked after early set-up.</summary>
-    public int[] goals = Array.Empty<int>();
+    /// <summary>[0] zombies alive, [1] stage on screen, [2] score.</summary>
+    public Masked[] goals = Array.Empty<Masked>();
     public bool resume;
     public SceneObject? currentArea;
     public Transform? spawnPositions;
@@ -84,13 +84,13 @@ public sealed partial class IngameManager : Component
     // Run-time state.
     public IInterstitialAd? interstitialAd;
     public IRewardedVideo? rewardAd;
-    public int stage;
+    public Masked stage;
     public int countDown;
     public SceneObject?[] rewardIds = new SceneObject?[5];
     public bool rewardOpen;
     public int areaId = -1;
-    public int clearTime;
-    public int killCount;
+    public Masked clearTime;
+    public Masked killCount;
     public bool resumeAd;
 }
 

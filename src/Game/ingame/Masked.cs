@@ -1,30 +1,44 @@
+using System.Globalization;
+using OutpostZ.Engine;
+
 namespace OutpostZ.Game;
 
 /// <summary>
-/// The masked counter: a stored value is never the plain value but the plain value XOR
-/// <see cref="StaticVariable.KeyValue"/>. Every Get/Set/Add accessor goes through here, so the
-/// XOR is written once.
+/// A masked counter: it holds only the plain value XOR <see cref="StaticVariable.KeyValue"/>,
+/// never the plain value itself, and there is no implicit conversion either way, so a plain
+/// number can't be stored where a masked one belongs or the other way round. Content authors
+/// write plain numbers; the loader masks them on the way in.
 /// </summary>
-public static class Masked
+public readonly struct Masked : IAuthoredNumber<Masked>, IEquatable<Masked>
 {
-    public static int Hide(int plain) => plain ^ StaticVariable.KeyValue;
+    private readonly int raw;
 
-    public static int Reveal(int stored) => stored ^ StaticVariable.KeyValue;
+    private Masked(int raw) => this.raw = raw;
 
-    /// <summary>Adds to a stored value in place and returns the new plain value.</summary>
-    public static int Add(ref int stored, int amount)
-    {
-        int plain = Reveal(stored) + amount;
-        stored = Hide(plain);
-        return plain;
-    }
+    /// <summary>The masked form as stored, which is what a save file holds.</summary>
+    public int Raw => raw;
 
-    /// <summary>Masks every element of an array of authored plain values, in place.</summary>
-    public static void HideAll(int[] values)
-    {
-        for (int i = 0; i < values.Length; i++)
-        {
-            values[i] = Hide(values[i]);
-        }
-    }
+    public int Plain => raw ^ StaticVariable.KeyValue;
+
+    public static Masked Of(int plain) => new(plain ^ StaticVariable.KeyValue);
+
+    /// <summary>Takes back a masked form read from a save; it is not masked again.</summary>
+    public static Masked FromRaw(int raw) => new(raw);
+
+    static Masked IAuthoredNumber<Masked>.FromAuthored(int plain) => Of(plain);
+
+    public static bool operator ==(Masked a, Masked b) => a.raw == b.raw;
+
+    public static bool operator !=(Masked a, Masked b) => a.raw != b.raw;
+
+    /// <summary>No bounds: the sum wraps like any int.</summary>
+    public Masked Add(int amount) => Of(unchecked(Plain + amount));
+
+    public bool Equals(Masked other) => raw == other.raw;
+
+    public override bool Equals(object? obj) => obj is Masked other && Equals(other);
+
+    public override int GetHashCode() => raw;
+
+    public override string ToString() => Plain.ToString(CultureInfo.InvariantCulture) + " (masked)";
 }

@@ -7,9 +7,23 @@ public static class StaticVariable
     /// may never change between releases; it comes from the settings, with this as the default.</summary>
     public const int DefaultKeyValue = 0x3C5A_96E1;
 
+    private static int keyValue = DefaultKeyValue;
     private static bool keyFixed;
 
-    public static int KeyValue { get; private set; } = DefaultKeyValue;
+    /// <summary>Reading the mask fixes it: from then on masked values exist that a different
+    /// mask would read wrong.</summary>
+    public static int KeyValue
+    {
+        get
+        {
+            if (!keyFixed)
+            {
+                keyFixed = true;
+            }
+
+            return keyValue;
+        }
+    }
 
     /// <summary>The in-game scene's manager; set by the manager's early set-up.</summary>
     public static IngameManager? ingameManager;
@@ -20,16 +34,19 @@ public static class StaticVariable
     /// <summary>The game-service client has been configured once in this run.</summary>
     public static bool initializedPlayGame;
 
-    /// <summary>Sets the mask from the settings, once per process, before anything is masked.</summary>
+    /// <summary>Sets the mask from the settings before anything is masked (content loading
+    /// included). Setting the mask in use again is harmless; changing it once it has been used
+    /// would silently corrupt every counter and save, so that is refused.</summary>
     public static void SetKeyValue(int value)
     {
-        if (keyFixed)
+        if (keyFixed && value != keyValue)
         {
-            return;
+            throw new InvalidOperationException(
+                $"The counter mask is already in use and cannot change to 0x{value:X8}: set it before content loads.");
         }
 
         keyFixed = true;
-        KeyValue = value;
+        keyValue = value;
     }
 
     /// <summary>Ammunition calibre.</summary>

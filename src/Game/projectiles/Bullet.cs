@@ -10,8 +10,8 @@ public class Bullet : Component
     public float moveSpeed = 0.3f;
     public int lifeTime = 90;
 
-    /// <summary>Masked once the projectile is live; the spawner replaces it through SetDamage.</summary>
-    public int damage;
+    /// <summary>The authored value is only the fallback; the spawner replaces it through SetDamage.</summary>
+    public Masked damage = Masked.Of(0);
     public Transform? bulletMask;
     public bool alreadyAttack;
     public IngameManager? ingameManager;
@@ -20,7 +20,6 @@ public class Bullet : Component
     public override void Awake()
     {
         Object.Name = SceneNames.Bullet;
-        SetDamage(damage);
         moveVector = new Vector2(0f, moveSpeed);
     }
 
@@ -45,9 +44,9 @@ public class Bullet : Component
         FlyOn();
     }
 
-    public void SetDamage(int amount) => damage = Masked.Hide(amount);
+    public void SetDamage(int amount) => damage = Masked.Of(amount);
 
-    public int GetDamage() => Masked.Reveal(damage);
+    public int GetDamage() => damage.Plain;
 
     /// <summary>Every collider on the stretch about to be flown, nearest first.</summary>
     protected IReadOnlyList<RaycastHit> CastAhead() =>

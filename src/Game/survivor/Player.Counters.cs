@@ -1,17 +1,17 @@
 namespace OutpostZ.Game;
 
-/// <summary>The survivor's masked counters. Reads unmask, writes mask; no XOR outside Masked.</summary>
+/// <summary>The survivor's masked counters: plain numbers in and out, masked in the fields.</summary>
 public sealed partial class Player
 {
     public const int BuffFloor = -98797814;
 
-    public int GetHp() => Masked.Reveal(hp);
+    public int GetHp() => hp.Plain;
 
-    public void SetHp(int amount) => hp = Masked.Hide(Math.Min(amount, maxHp));
+    public void SetHp(int amount) => hp = Masked.Of(Math.Min(amount, maxHp));
 
     public void AddHp(int amount) => SetHp(GetHp() + amount);
 
-    public int GetMaxToolbelt() => Masked.Reveal(maxToolbelt);
+    public int GetMaxToolbelt() => maxToolbelt.Plain;
 
     /// <summary>Shows the first usable slots (at most 21); slots beyond are left as they are.</summary>
     public void SetMaxToolbelt(int amount)
@@ -25,18 +25,18 @@ public sealed partial class Player
             }
         }
 
-        maxToolbelt = Masked.Hide(value);
+        maxToolbelt = Masked.Of(value);
     }
 
     public int GetAmmo(StaticVariable.BulletType type) => GetAmmo((int)type);
 
-    public int GetAmmo(int type) => Masked.Reveal(ammos[type]);
+    public int GetAmmo(int type) => ammos[type].Plain;
 
     public void SetAmmo(StaticVariable.BulletType type, int amount) => SetAmmo((int)type, amount);
 
     public void SetAmmo(int type, int amount)
     {
-        ammos[type] = Masked.Hide(amount);
+        ammos[type] = Masked.Of(amount);
         OnAmmoChanged();
     }
 
@@ -44,19 +44,19 @@ public sealed partial class Player
 
     public void AddAmmo(int type, int amount)
     {
-        Masked.Add(ref ammos[type], amount);
+        ammos[type] = ammos[type].Add(amount);
         OnAmmoChanged();
     }
 
     /// <summary>Refreshes the ammunition texts after a reserve changed.</summary>
     partial void OnAmmoChanged();
 
-    public int GetMoney() => Masked.Reveal(money);
+    public int GetMoney() => money.Plain;
 
     /// <summary>The label restarts from 0 and counts up to the new wallet.</summary>
     public void SetMoney(int amount)
     {
-        money = Masked.Hide(amount);
+        money = Masked.Of(amount);
         if (moneyText != null)
         {
             moneyText.text = "0";
@@ -65,11 +65,11 @@ public sealed partial class Player
         remainMoneyCount = amount;
     }
 
-    public int GetEarnMoney() => Masked.Reveal(earnMoney);
+    public int GetEarnMoney() => earnMoney.Plain;
 
     public void SetEarnMoney(int amount)
     {
-        earnMoney = Masked.Hide(amount);
+        earnMoney = Masked.Of(amount);
         if (earnMoneyText != null)
         {
             earnMoneyText.text = "0";
@@ -78,38 +78,38 @@ public sealed partial class Player
         remainEarnMoneyCount = amount;
     }
 
-    public int GetBuff(int index) => Masked.Reveal(buffs[index]);
+    public int GetBuff(int index) => buffs[index].Plain;
 
-    public void SetBuff(int index, int amount) => buffs[index] = Masked.Hide(amount);
+    public void SetBuff(int index, int amount) => buffs[index] = Masked.Of(amount);
 
     /// <summary>Buffs count down below zero but stop at a floor instead of wrapping.</summary>
     public void AddBuff(int index, int amount) => SetBuff(index, Math.Max(GetBuff(index) + amount, BuffFloor));
 
-    public int GetArmorRate() => Masked.Reveal(armorRate);
+    public int GetArmorRate() => armorRate.Plain;
 
-    public void SetArmorRate(int amount) => armorRate = Masked.Hide(Math.Min(amount, 50));
+    public void SetArmorRate(int amount) => armorRate = Masked.Of(Math.Min(amount, 50));
 
     public void AddArmorRate(int amount) => SetArmorRate(GetArmorRate() + amount);
 
-    public int GetRemainHeal() => Masked.Reveal(remainHeal);
+    public int GetRemainHeal() => remainHeal.Plain;
 
-    public void SetRemainHeal(int amount) => remainHeal = Masked.Hide(amount);
+    public void SetRemainHeal(int amount) => remainHeal = Masked.Of(amount);
 
-    public void AddRemainHeal(int amount) => Masked.Add(ref remainHeal, amount);
+    public void AddRemainHeal(int amount) => remainHeal = remainHeal.Add(amount);
 
-    public void SetFoodCount(int amount) => foodCount = Masked.Hide(amount);
+    public void SetFoodCount(int amount) => foodCount = Masked.Of(amount);
 
     /// <summary>Worn outfit entry: [0] hair colour, [1] hair style, [2] head, [3] eye, [4] body.</summary>
-    public int GetCE(int index) => Masked.Reveal(currentEquip[index]);
+    public int GetCE(int index) => currentEquip[index].Plain;
 
-    public void SetCE(int index, int amount) => currentEquip[index] = Masked.Hide(amount);
+    public void SetCE(int index, int amount) => currentEquip[index] = Masked.Of(amount);
 
-    public int GetCC(int index) => Masked.Reveal(collectionCounts[index]);
+    public int GetCC(int index) => collectionCounts[index].Plain;
 
-    public void SetCC(int index, int amount) => collectionCounts[index] = Masked.Hide(amount);
+    public void SetCC(int index, int amount) => collectionCounts[index] = Masked.Of(amount);
 
     /// <summary>Worn skin of a weapon kind.</summary>
-    public int GetCW(int index) => Masked.Reveal(currentWeapon[index]);
+    public int GetCW(int index) => currentWeapon[index].Plain;
 
-    public void SetCW(int index, int amount) => currentWeapon[index] = Masked.Hide(amount);
+    public void SetCW(int index, int amount) => currentWeapon[index] = Masked.Of(amount);
 }

@@ -7,19 +7,16 @@ public sealed partial class Player
     public override void Awake()
     {
         SetHp(maxHp);
-        SetMaxToolbelt(maxToolbelt);
+        SetMaxToolbelt(GetMaxToolbelt());
 
         playerRigidbody = Object.GetComponent<Rigidbody>();
         animator = Object.GetComponent<Animator>();
         playerCollider = Object.GetComponent<CapsuleCollider>();
 
-        buffs = new int[1];
+        buffs = new Masked[1];
         effects = new SceneObject?[1];
 
-        for (int i = 0; i < baseWeapon.stats.Length; i++)
-        {
-            baseWeapon.SetStat(i, baseWeapon.stats[i]);
-        }
+        baseWeapon.MaskStats();
 
         for (int i = 0; i < ammos.Length; i++)
         {

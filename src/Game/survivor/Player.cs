@@ -9,13 +9,13 @@ public sealed partial class Player : Component
 {
     public float moveSpeed = 0.05f;
     public int maxHp = 100;
-    public int hp;
+    public Masked hp;
     public bool dead;
     public Item? weapon;
     public Item[] Toolbelt = Array.Empty<Item>();
     public Transform? ToolbeltObject;
     public SpriteRenderer?[] ToolbeltUI = Array.Empty<SpriteRenderer?>();
-    public int[] buffs = Array.Empty<int>();
+    public Masked[] buffs = Array.Empty<Masked>();
     public SceneObject?[] effects = Array.Empty<SceneObject?>();
     public bool stop;
     public IngameManager? ingameManager;
@@ -113,9 +113,9 @@ public sealed partial class Player : Component
     public DropItem?[] grenades = Array.Empty<DropItem?>();
     public DropItem?[] molotovs = Array.Empty<DropItem?>();
 
-    /// <summary>Reserve ammunition by calibre; masked.</summary>
-    public int[] ammos = new int[4];
-    public int maxToolbelt = 7;
+    /// <summary>Reserve ammunition by calibre.</summary>
+    public Masked[] ammos = new Masked[4];
+    public Masked maxToolbelt = Masked.Of(7);
 
     public static readonly Vector3 defaultVector = new(0.08f, -0.035f, 0f);
     public static readonly Vector3 posVector = new(-0.07f, -0.035f, 0f);
@@ -132,23 +132,23 @@ public sealed partial class Player : Component
     public Wait fiftyMilliSec = Wait.Seconds(0.05f);
     public Wait fiveHundredMilliSec = Wait.Seconds(0.5f);
     public Wait oneHundredMilliSec = Wait.Seconds(0.1f);
-    public int money;
-    public int armorRate;
+    public Masked money;
+    public Masked armorRate;
     public int[] headCollection = new int[100];
     public int[] hairCollection = new int[100];
     public int[] eyeCollection = new int[100];
     public int[] bodyCollection = new int[100];
 
-    /// <summary>[0] hair colour, [1] hair style, [2] head (−1 none), [3] eye (−1 none), [4] body; masked.</summary>
-    public int[] currentEquip = new int[5];
-    public int remainHeal;
+    /// <summary>[0] hair colour, [1] hair style, [2] head (−1 none), [3] eye (−1 none), [4] body.</summary>
+    public Masked[] currentEquip = new Masked[5];
+    public Masked remainHeal;
     public int hairCount;
     public int clothesCount;
-    public int[] collectionCounts = new int[4];
+    public Masked[] collectionCounts = new Masked[4];
     public bool rouletteEnd;
     public bool saveState = true;
-    public int earnMoney;
-    public int foodCount;
+    public Masked earnMoney;
+    public Masked foodCount;
     public bool reloadState;
     public RoutineHandle? reloadMethod;
     public int remainMoneyCount;
@@ -165,7 +165,7 @@ public sealed partial class Player : Component
     public int[] grenadeCollection = new int[10];
     public int[] molotovCollection = new int[10];
 
-    /// <summary>Worn skin per weapon kind; masked.</summary>
-    public int[] currentWeapon = new int[8];
+    /// <summary>Worn skin per weapon kind.</summary>
+    public Masked[] currentWeapon = new Masked[8];
     public int weaponCount;
 }

@@ -21,10 +21,7 @@ public sealed partial class DropItem : Component
         selfCollider = Object.GetComponent<BoxCollider>();
 
         // Templates hold plain numbers; a pickup's own copy becomes live here, exactly once.
-        for (int i = 0; i < item.stats.Length; i++)
-        {
-            item.SetStat(i, item.stats[i]);
-        }
+        item.MaskStats();
 
         item.description = null;
         Object.Name = SceneNames.Item;

@@ -13,12 +13,37 @@ public sealed class Item
     public Sprite? image;
     public Sprite? uiUIImage;
 
-    /// <summary>Per-kind parameters; masked once the item is live.</summary>
+    /// <summary>Per-kind parameters as authored, plain: what reading a template gives. A live
+    /// item has handed them over to its masked stats and holds none here.</summary>
     public int[] stats = Array.Empty<int>();
 
-    public int GetStat(int index) => Masked.Reveal(stats[index]);
+    /// <summary>Null until <see cref="MaskStats"/>; copied with the item like any of its fields.</summary>
+    private Masked[]? liveStats;
 
-    public void SetStat(int index, int amount) => stats[index] = Masked.Hide(amount);
+    /// <summary>True once the stats are masked counters (a pickup's, the base weapon's).</summary>
+    public bool IsLive => liveStats != null;
 
-    public void AddStat(int index, int amount) => Masked.Add(ref stats[index], amount);
+    public int StatCount => liveStats?.Length ?? stats.Length;
+
+    /// <summary>The one change from template to live item: every authored stat becomes a masked
+    /// counter and no plain copy is left behind. Once only; masking twice would be a bug.</summary>
+    public void MaskStats()
+    {
+        if (liveStats != null)
+        {
+            throw new InvalidOperationException($"Item {itemId} ({kind}) has its stats masked already.");
+        }
+
+        liveStats = Array.ConvertAll(stats, Masked.Of);
+        stats = Array.Empty<int>();
+    }
+
+    public int GetStat(int index) => Live[index].Plain;
+
+    public void SetStat(int index, int amount) => Live[index] = Masked.Of(amount);
+
+    public void AddStat(int index, int amount) => Live[index] = Live[index].Add(amount);
+
+    private Masked[] Live => liveStats
+        ?? throw new InvalidOperationException($"Item {itemId} ({kind}) is a template: read its stats plain, or mask them first.");
 }
