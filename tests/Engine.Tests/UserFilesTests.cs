@@ -147,6 +147,30 @@ public sealed class UserFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_file_that_cannot_be_kept_aside_is_not_written_over_until_it_can()
+    {
+        var files = new RefusingNewNames();
+        byte[] original = Raw("score board 5\nnot a report\n");
+        files.Write("store", original);
+        var log = new MemoryLog();
+        var store = new RecordFile(files, "store", "store", log);
+
+        Assert.Equal(new[] { "score board 5" }, store.Load(l => l.StartsWith("score", StringComparison.Ordinal)));
+        Assert.False(store.Save(new[] { "score board 6" }));
+        Assert.False(store.Save(new[] { "score board 7" }));
+        files.Read("store", out byte[]? kept);
+        Assert.Equal(original, kept);
+        Assert.Equal(1, Warnings(log));
+
+        files.Refuse = false;
+        Assert.True(store.Save(new[] { "score board 8" }));
+        files.Read("store.bad-1", out byte[]? aside);
+        Assert.Equal(original, aside);
+        files.Read("store", out byte[]? now);
+        Assert.Equal("score board 8\n"u8.ToArray(), now);
+    }
+
+    [Fact]
     public void Disk_user_files_replace_whole_files_keep_a_backup_and_read_back()
     {
         var files = new DiskUserFiles(dir);
@@ -230,4 +254,26 @@ public sealed class UserFilesTests : IDisposable
         string what = info.LinkTarget != null ? "-> " + info.LinkTarget : Directory.Exists(p) ? "folder" : File.ReadAllText(p);
         return $"{Path.GetRelativePath(dir, p)}: {what}";
     }));
+
+    /// <summary>Memory files whose folder takes no new names while <see cref="Refuse"/> is set.</summary>
+    private sealed class RefusingNewNames : IUserFiles
+    {
+        private readonly MemoryUserFiles inner = new("/data");
+
+        public bool Refuse { get; set; } = true;
+
+        public string DataDirectory => inner.DataDirectory;
+
+        public bool Exists(string path) => inner.Exists(path);
+
+        public StorageResult Read(string path, out byte[]? bytes) => inner.Read(path, out bytes);
+
+        public StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false) => inner.Write(path, bytes, keepBackup);
+
+        public StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes) => Refuse ? new StorageResult("read-only") : inner.WriteNew(path, bytes);
+
+        public StorageResult MoveNew(string from, string to) => Refuse ? new StorageResult("read-only") : inner.MoveNew(from, to);
+
+        public StorageResult Delete(string path) => inner.Delete(path);
+    }
 }

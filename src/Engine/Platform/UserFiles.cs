@@ -91,6 +91,7 @@ public sealed class DiskUserFiles : IUserFiles
 public sealed class RecordFile
 {
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding Lenient = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly IUserFiles files;
     private readonly string what;
@@ -178,7 +179,7 @@ public sealed class RecordFile
             text.Append(line).Append('\n');
         }
 
-        var written = files.Write(Path, Strict.GetBytes(text.ToString()));
+        var written = files.Write(Path, Lenient.GetBytes(text.ToString()));
         if (!written.Ok)
         {
             WarnOnce($"{what} could not be saved: {written.Error}");
