@@ -23,7 +23,7 @@ public sealed class ServicesTests : IDisposable
         prefs.SetInt("BGSound", 1);
         prefs.SetInt("SaveGame", -7);
         prefs.Save();
-        Assert.False(File.Exists(prefs.FilePath + ".tmp"));
+        Assert.Equal(new[] { prefs.FilePath }, Directory.GetFileSystemEntries(dir));
 
         var again = new FilePreferences(dir);
         Assert.Equal(1, again.GetInt("BGSound"));
@@ -31,51 +31,6 @@ public sealed class ServicesTests : IDisposable
         again.DeleteKey("BGSound");
         again.Save();
         Assert.False(new FilePreferences(dir).HasKey("BGSound"));
-    }
-
-    [Theory]
-    [InlineData("BGSound=abc\n")]
-    [InlineData("no equals sign\n")]
-    [InlineData("\0\u0001\u0002garbage")]
-    public void A_corrupt_preferences_file_is_kept_aside_and_defaults_are_used(string content)
-    {
-        Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, FilePreferences.FileName);
-        File.WriteAllText(path, content);
-        var log = new MemoryLog();
-        var prefs = new FilePreferences(dir, log);
-        Assert.Equal(3, prefs.GetInt("BGSound", 3));
-        Assert.Equal(content, File.ReadAllText(path + ".bad-1"));
-        Assert.False(File.Exists(path));
-        Assert.Single(log.Lines, l => l.StartsWith("warn:", StringComparison.Ordinal));
-        prefs.SetInt("BGSound", 1);
-        prefs.Save();
-        Assert.Equal(1, new FilePreferences(dir).GetInt("BGSound"));
-    }
-
-    [Fact]
-    public void Disk_user_files_create_truncate_and_read()
-    {
-        var files = new DiskUserFiles(dir);
-        using (var w = new StreamWriter(files.Create("save.bin")))
-        {
-            w.Write("long content here");
-        }
-
-        using (var w = new StreamWriter(files.Create("save.bin")))
-        {
-            w.Write("short");
-        }
-
-        Assert.True(files.Exists("save.bin"));
-        using (var r = new StreamReader(files.OpenRead(Path.Combine(dir, "save.bin"))))
-        {
-            Assert.Equal("short", r.ReadToEnd());
-        }
-
-        files.Delete("save.bin");
-        Assert.False(files.Exists("save.bin"));
-        Assert.Throws<FileNotFoundException>(() => files.OpenRead("save.bin"));
     }
 
     [Fact]

@@ -1,23 +1,26 @@
 using System.Globalization;
-using System.Text;
 
 namespace OutpostZ.Engine;
 
 /// <summary>Integer preferences in a small "key=value" text file. Save writes at once and
-/// atomically (a temp file moved over the old one), so a crash mid-write never loses the
-/// settings. A file that cannot be read is moved aside for inspection and defaults are used.</summary>
+/// atomically, so a crash mid-write never loses the settings. A line that cannot be read costs
+/// only its own key: the file as it was is kept aside for inspection and the good keys stay.</summary>
 public sealed class FilePreferences : IPreferences
 {
     public const string FileName = "prefs.txt";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    private readonly ILog? log;
+    private readonly RecordFile file;
 
     public FilePreferences(string directory, ILog? log = null)
     {
         Directory = directory;
-        this.log = log;
-        Load();
+        file = new RecordFile(new DiskUserFiles(directory), FileName, "preferences file", log);
+        foreach (string line in file.Load(line => Parse(line) != null))
+        {
+            var (key, value) = Parse(line)!.Value;
+            values[key] = value;
+        }
     }
 
     public string Directory { get; }
@@ -40,128 +43,17 @@ public sealed class FilePreferences : IPreferences
 
     public void DeleteKey(string key) => values.Remove(key);
 
-    public void Save()
+    /// <summary>A failure is logged by the file (once) and the values stay in memory.</summary>
+    public void Save() => file.Save(values.Select(kv => kv.Key + "=" + kv.Value.ToString(CultureInfo.InvariantCulture)));
+
+    private static (string Key, int Value)? Parse(string line)
     {
-        try
+        int eq = line.IndexOf('=', StringComparison.Ordinal);
+        if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            var sb = new StringBuilder();
-            foreach (var (k, v) in values)
-            {
-                sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            }
+            return null;
+        }
 
-            string temp = FilePath + ".tmp";
-            File.WriteAllText(temp, sb.ToString());
-            File.Move(temp, FilePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"preferences could not be saved: {e.Message}");
-        }
+        return (line[..eq], v);
     }
-
-    private void Load()
-    {
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
-        try
-        {
-            foreach (var raw in File.ReadAllLines(FilePath))
-            {
-                string line = raw.Trim();
-                if (line.Length == 0)
-                {
-                    continue;
-                }
-
-                int eq = line.IndexOf('=', StringComparison.Ordinal);
-                if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                {
-                    throw new InvalidDataException($"bad line '{line}'");
-                }
-
-                values[line[..eq]] = v;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            values.Clear();
-            MoveAside(e.Message);
-        }
-    }
-
-    private void MoveAside(string reason)
-    {
-        for (int n = 1; n < 1000; n++)
-        {
-            string bad = $"{FilePath}.bad-{n}";
-            if (File.Exists(bad))
-            {
-                continue;
-            }
-
-            try
-            {
-                File.Move(FilePath, bad);
-                log?.Warn($"preferences file was unreadable ({reason}); kept as {Path.GetFileName(bad)}, using defaults");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log?.Warn($"preferences file was unreadable and could not be moved aside: {e.Message}");
-            }
-
-            return;
-        }
-    }
-}
-
-/// <summary>The per-user data directory on disk: ~/.local/share/outpostz or $XDG_DATA_HOME/outpostz.</summary>
-public sealed class DiskUserFiles : IUserFiles
-{
-    public DiskUserFiles(string? dataDirectory = null)
-    {
-        DataDirectory = dataDirectory ?? DefaultDirectory();
-    }
-
-    public string DataDirectory { get; }
-
-    public static string DefaultDirectory()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "outpostz");
-    }
-
-    public bool Exists(string path) => File.Exists(Resolve(path));
-
-    public Stream Create(string path)
-    {
-        string full = Resolve(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            System.IO.Directory.CreateDirectory(dir);
-        }
-
-        return new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
-    }
-
-    public Stream OpenRead(string path) => new FileStream(Resolve(path), FileMode.Open, FileAccess.Read, FileShare.Read);
-
-    public void Delete(string path)
-    {
-        string full = Resolve(path);
-        if (File.Exists(full))
-        {
-            File.Delete(full);
-        }
-    }
-
-    /// <summary>Relative paths are taken inside the data directory; absolute ones as they are
-    /// (the save files live beside it).</summary>
-    private string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(DataDirectory, path);
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace OutpostZ.Engine;
 
 /// <summary>Preferences kept in memory only.</summary>
@@ -18,7 +20,8 @@ public sealed class MemoryPreferences : IPreferences
     public void Save() => SaveCount++;
 }
 
-/// <summary>A per-user data directory held in memory.</summary>
+/// <summary>A per-user data directory held in memory. It fails like the disk would: a new file
+/// never replaces an existing one and a move never lands on a taken name.</summary>
 public sealed class MemoryUserFiles : IUserFiles
 {
     private readonly Dictionary<string, byte[]> files = new();
@@ -29,28 +32,46 @@ public sealed class MemoryUserFiles : IUserFiles
 
     public bool Exists(string path) => files.ContainsKey(path);
 
-    public Stream Create(string path) => new CommitOnClose(bytes => files[path] = bytes);
-
-    public Stream OpenRead(string path) =>
-        files.TryGetValue(path, out var b) ? new MemoryStream(b, writable: false) : throw new FileNotFoundException(path);
-
-    public void Delete(string path) => files.Remove(path);
-
-    private sealed class CommitOnClose : MemoryStream
+    public StorageResult Read(string path, out byte[]? bytes)
     {
-        private readonly Action<byte[]> commit;
+        bytes = files.TryGetValue(path, out var b) ? (byte[])b.Clone() : null;
+        return StorageResult.Success;
+    }
 
-        public CommitOnClose(Action<byte[]> commit) => this.commit = commit;
-
-        protected override void Dispose(bool disposing)
+    public StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false)
+    {
+        if (keepBackup && files.TryGetValue(path, out var old))
         {
-            if (disposing)
-            {
-                commit(ToArray());
-            }
-
-            base.Dispose(disposing);
+            files[AtomicFile.BackupPath(path)] = old;
         }
+
+        files[path] = bytes.ToArray();
+        return StorageResult.Success;
+    }
+
+    public StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes) =>
+        files.TryAdd(path, bytes.ToArray()) ? StorageResult.Success : new StorageResult($"{path} exists");
+
+    public StorageResult MoveNew(string from, string to)
+    {
+        if (!files.TryGetValue(from, out var b))
+        {
+            return new StorageResult($"{from} does not exist");
+        }
+
+        if (!files.TryAdd(to, b))
+        {
+            return new StorageResult($"{to} exists");
+        }
+
+        files.Remove(from);
+        return StorageResult.Success;
+    }
+
+    public StorageResult Delete(string path)
+    {
+        files.Remove(path);
+        return StorageResult.Success;
     }
 }
 
@@ -103,25 +124,29 @@ public sealed class OfflineHttp : IHttpClient
 }
 
 /// <summary>The game-services client of this machine: achievements and the leaderboard are
-/// kept in a small text file under the per-user data directory.</summary>
+/// kept in a small text file under the per-user data directory, one report a line.</summary>
 public sealed class LocalGameServices : IGameServices
 {
     private readonly IUserFiles files;
     private readonly MainThreadQueue? mainThread;
+    private readonly ILog? log;
+    private RecordFile? store;
+    private List<string> stored = new();
 
     /// <summary>With a queue, answers arrive on the game thread at the next frame, as a real
-    /// client's would; without one they come at once.</summary>
-    public LocalGameServices(IUserFiles files, MainThreadQueue? mainThread = null)
+    /// client's would; without one they come at once. Storage problems go to the log.</summary>
+    public LocalGameServices(IUserFiles files, MainThreadQueue? mainThread = null, ILog? log = null)
     {
         this.files = files;
         this.mainThread = mainThread;
+        this.log = log;
     }
 
     public bool Configured { get; private set; }
 
     public bool SignedIn { get; private set; }
 
-    /// <summary>Every report in order, as "achievement id progress" or "score board value".</summary>
+    /// <summary>Every report of this run in order, as "achievement id progress" or "score board value".</summary>
     public List<string> Reports { get; } = new();
 
     public string StorePath => Path.Combine(files.DataDirectory, "game-services.txt");
@@ -142,19 +167,26 @@ public sealed class LocalGameServices : IGameServices
         Answer(done, true);
     }
 
-    public void ReportProgress(string achievementId, double progress, Action<bool> done)
-    {
-        Append($"achievement {achievementId} {progress:0.##}");
-        Answer(done, true);
-    }
+    public void ReportProgress(string achievementId, double progress, Action<bool> done) =>
+        Answer(done, Append($"achievement {achievementId} {progress.ToString("0.##", CultureInfo.InvariantCulture)}"));
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
-    {
-        Append($"score {leaderboardId} {score}");
-        Answer(done, true);
-    }
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) =>
+        Answer(done, Append($"score {leaderboardId} {score.ToString(CultureInfo.InvariantCulture)}"));
 
     public void ShowLeaderboard() => Append("show leaderboard");
+
+    /// <summary>A line this client writes: "show leaderboard", or a kind, a name and a number.</summary>
+    private static bool IsReport(string line)
+    {
+        if (line == "show leaderboard")
+        {
+            return true;
+        }
+
+        string[] parts = line.Split(' ');
+        return parts.Length >= 3 && parts[0] is "achievement" or "score"
+            && double.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    }
 
     private void Answer(Action<bool>? done, bool ok)
     {
@@ -173,25 +205,18 @@ public sealed class LocalGameServices : IGameServices
         }
     }
 
-    private void Append(string line)
+    /// <summary>False when the report could not be stored; the game goes on either way.</summary>
+    private bool Append(string line)
     {
         Reports.Add(line);
-        try
+        if (store == null)
         {
-            string old = string.Empty;
-            if (files.Exists(StorePath))
-            {
-                using var r = new StreamReader(files.OpenRead(StorePath));
-                old = r.ReadToEnd();
-            }
+            store = new RecordFile(files, StorePath, "game-services file", log);
+            stored = store.Load(IsReport);
+        }
 
-            using var w = new StreamWriter(files.Create(StorePath));
-            w.Write(old + line + "\n");
-        }
-        catch (IOException)
-        {
-            // A report that cannot be written is lost, never a crash.
-        }
+        stored.Add(line);
+        return store.Save(stored);
     }
 }
 

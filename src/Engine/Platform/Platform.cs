@@ -21,21 +21,30 @@ public interface IPreferences
     void Save();
 }
 
-/// <summary>The per-user data directory and its files.</summary>
+/// <summary>The per-user data directory and its files. Nothing here throws on a storage
+/// error: each call says whether it worked, and a failed write leaves the file as it was.</summary>
 public interface IUserFiles
 {
     /// <summary>Absolute path of the per-user data directory.</summary>
     string DataDirectory { get; }
 
+    /// <summary>True when anything is at the path (a file, a folder, a link).</summary>
     bool Exists(string path);
 
-    /// <summary>Creates or truncates a file for writing.</summary>
-    Stream Create(string path);
+    /// <summary>The file's bytes; none (and no error) when there is no file.</summary>
+    StorageResult Read(string path, out byte[]? bytes);
 
-    /// <summary>Opens an existing file for reading.</summary>
-    Stream OpenRead(string path);
+    /// <summary>Replaces the whole file at once, through a link to the file it points to. With
+    /// <paramref name="keepBackup"/> the previous bytes are kept at "name.bak" first.</summary>
+    StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false);
 
-    void Delete(string path);
+    /// <summary>Writes a file that must not exist yet; never replaces anything.</summary>
+    StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Renames whatever is at <paramref name="from"/> to a name that must be free.</summary>
+    StorageResult MoveNew(string from, string to);
+
+    StorageResult Delete(string path);
 }
 
 /// <summary>Application-level services of the machine the game runs on.</summary>

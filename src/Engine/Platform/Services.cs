@@ -38,6 +38,7 @@ public sealed class Services
     public static Services CreateHeadless(long seed = 1, BuildProfile profile = BuildProfile.Desktop, ContentLibrary? content = null, string? dataDirectory = null)
     {
         var mainThread = new MainThreadQueue();
+        var log = new MemoryLog();
         return new Services
         {
             MainThread = mainThread,
@@ -47,9 +48,9 @@ public sealed class Services
             App = new HeadlessApp(profile),
             Audio = new SilentAudio(),
             Http = new OfflineHttp(),
-            GameServices = new LocalGameServices(new MemoryUserFiles(dataDirectory ?? "/data"), mainThread),
+            GameServices = new LocalGameServices(new MemoryUserFiles(dataDirectory ?? "/data"), mainThread, log),
             Ads = new LocalAdClient(mainThread),
-            Log = new MemoryLog(),
+            Log = log,
             Settings = new Settings(),
             Content = content,
             Seed = seed,
