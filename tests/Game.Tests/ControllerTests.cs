@@ -295,6 +295,37 @@ public class ControllerTests
     [Theory]
     [InlineData(BuildProfile.Desktop)]
     [InlineData(BuildProfile.Phone)]
+    public void A_press_on_an_open_panel_belongs_to_the_panel_not_to_the_sticks_beneath(BuildProfile profile)
+    {
+        var h = new Harness(profile).LoadCamp();
+        var c = h.Controller;
+        c.gameMenu!.SetActive(true);
+        // Left of the menu's labels, over the move area; and on the aim area the panel overlaps.
+        var blank = Ui(h, -5f, -3.5f);
+        var aimUnder = Ui(h, 5.6f, -2.8f);
+        Assert.Contains(h.World.Physics.OverlapPoint(new Vector2(5.6f, -2.8f), Space.Interface), hit => hit.Object == c.aimPadBG);
+
+        foreach (var at in new[] { blank, aimUnder })
+        {
+            h.Pointer(TouchPhase.Began, at);
+            h.Step();
+            h.Pointer(TouchPhase.Moved, at + new Vector2(150f, 0f));
+            var moved = Walk(h, 5);
+            h.Pointer(TouchPhase.Ended, at + new Vector2(150f, 0f));
+            h.Step();
+
+            Assert.False(c.move);
+            Assert.False(c.aim);
+            Assert.False(c.movePadBG!.ActiveSelf);
+            AssertMoved(moved, 5, 0f, 0f);
+            Assert.Equal(12, Loaded(h));
+            Assert.True(c.gameMenu.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
     public void A_dead_survivor_neither_moves_nor_opens_the_game_menu(BuildProfile profile)
     {
         var h = new Harness(profile).LoadCamp();

@@ -4,50 +4,18 @@ namespace OutpostZ.Game;
 
 public sealed partial class Controller
 {
-    /// <summary>The back key closes the top-most open menu, in this order, or opens the game menu.</summary>
+    /// <summary>The menus the back key knows, in the order it closes them.</summary>
+    private Menu[]? backStack;
+
+    /// <summary>The back key closes the first open menu of the stack, with its companion, or
+    /// opens the game menu when none is open.</summary>
     private void BackKey()
     {
-        if (IsOpen(gameMenu))
+        backStack ??= BuildBackStack();
+        var top = Array.Find(backStack, m => m.IsOpen);
+        if (top != null)
         {
-            gameMenu!.SetActive(false);
-        }
-        else if (IsOpen(weaponSkinMenu))
-        {
-            weaponSkinMenu!.SetActive(false);
-        }
-        else if (IsOpen(rouletteDialog))
-        {
-            rouletteDialog!.SetActive(false);
-        }
-        else if (IsOpen(dyeMenu))
-        {
-            dyeMenu!.SetActive(false);
-            preview?.SetActive(false);
-            ButtonSound();
-            return;
-        }
-        else if (IsOpen(hairMenu))
-        {
-            hairMenu!.SetActive(false);
-            preview?.SetActive(false);
-        }
-        else if (IsOpen(dressUpMenu))
-        {
-            dressUpMenu!.SetActive(false);
-            preview?.SetActive(false);
-        }
-        else if (IsOpen(dataMenu))
-        {
-            dataMenu!.SetActive(false);
-        }
-        else if (IsOpen(vendingMachineMenu))
-        {
-            vendingMachineMenu!.SetActive(false);
-            preview?.SetActive(false);
-        }
-        else if (IsOpen(tvDialog))
-        {
-            tvDialog!.SetActive(false);
+            top.Close(withCompanion: true);
         }
         else
         {
@@ -57,5 +25,17 @@ public sealed partial class Controller
         ButtonSound();
     }
 
-    private static bool IsOpen(SceneObject? menu) => menu != null && menu.ActiveSelf;
+    private Menu[] BuildBackStack()
+    {
+        if (menus == null)
+        {
+            return Array.Empty<Menu>();
+        }
+
+        return menus.Transform.Children
+            .Select(t => t.Object.GetComponent<Menu>())
+            .OfType<Menu>()
+            .OrderBy(m => m.backOrder)
+            .ToArray();
+    }
 }

@@ -4,51 +4,70 @@ namespace OutpostZ.Game;
 
 public sealed partial class Controller
 {
-    /// <summary>A press released on the object it began on; the first matching button acts.</summary>
+    /// <summary>One handler per authored button action, given the pressed button.</summary>
+    private static readonly Dictionary<ButtonAction, Action<Controller, SceneObject>> actions = new()
+    {
+        [ButtonAction.OpenGameMenu] = (c, _) => c.OpenMenu(c.gameMenu),
+        [ButtonAction.CloseGameMenu] = (c, _) => c.CloseMenu(c.gameMenu),
+        [ButtonAction.ToggleEffectSound] = (c, _) => c.ToggleSound(PreferenceKeys.EffectSound, m => m.EffectSoundOn(), m => m.EffectSoundOff()),
+        [ButtonAction.ToggleMusic] = (c, _) => c.ToggleSound(PreferenceKeys.BGSound, m => m.BGSoundOn(), m => m.BGSoundOff()),
+        [ButtonAction.Reload] = (c, _) => c.ReloadPressed(),
+        [ButtonAction.CloseMenu] = (c, b) => c.CloseMenuOf(b, withCompanion: false),
+        [ButtonAction.CloseMenuAndPreview] = (c, b) => c.CloseMenuOf(b, withCompanion: true),
+    };
+
+    /// <summary>Every action that has a handler; content may author no other.</summary>
+    public static IReadOnlyCollection<ButtonAction> HandledActions => actions.Keys;
+
+    /// <summary>A press released on the object it began on: a button runs its action; any
+    /// other object does nothing.</summary>
     private void Dispatch(SceneObject o)
     {
+        var button = o.GetComponent<Button>();
+        if (button != null && actions.TryGetValue(button.action, out var handler))
+        {
+            handler(this, o);
+        }
+    }
+
+    private void OpenMenu(SceneObject? menu)
+    {
+        menu?.SetActive(true);
+        ButtonSound();
+    }
+
+    private void CloseMenu(SceneObject? menu)
+    {
+        menu?.SetActive(false);
+        ButtonSound();
+    }
+
+    /// <summary>Close buttons sit inside their menu, so the menu is the nearest one above them.</summary>
+    private void CloseMenuOf(SceneObject button, bool withCompanion)
+    {
+        for (var t = button.Transform.Parent; t != null; t = t.Parent)
+        {
+            var menu = t.Object.GetComponent<Menu>();
+            if (menu != null)
+            {
+                menu.Close(withCompanion);
+                break;
+            }
+        }
+
+        ButtonSound();
+    }
+
+    /// <summary>The preference is set while the sound is off, so a press turns it the other way.</summary>
+    private void ToggleSound(string preference, Action<IngameManager> on, Action<IngameManager> off)
+    {
         var manager = player!.ingameManager;
-        var prefs = World.Services.Preferences;
-        if (o == settingButton)
+        if (manager != null)
         {
-            gameMenu?.SetActive(true);
-            ButtonSound();
+            (World.Services.Preferences.GetInt(preference, 0) != 0 ? on : off)(manager);
         }
-        else if (IsButton(gameMenuButtons, 1, o))
-        {
-            gameMenu?.SetActive(false);
-            ButtonSound();
-        }
-        else if (IsButton(gameMenuButtons, 2, o))
-        {
-            if (prefs.GetInt(PreferenceKeys.EffectSound, 0) != 0)
-            {
-                manager?.EffectSoundOn();
-            }
-            else
-            {
-                manager?.EffectSoundOff();
-            }
 
-            ButtonSound();
-        }
-        else if (IsButton(gameMenuButtons, 3, o))
-        {
-            if (prefs.GetInt(PreferenceKeys.BGSound, 0) != 0)
-            {
-                manager?.BGSoundOn();
-            }
-            else
-            {
-                manager?.BGSoundOff();
-            }
-
-            ButtonSound();
-        }
-        else if (o == reloadButton)
-        {
-            ReloadPressed();
-        }
+        ButtonSound();
     }
 
     /// <summary>Guns lock their trigger and reload; anything else is refused. A dead survivor's
@@ -75,7 +94,4 @@ public sealed partial class Controller
             animButtons[index]?.GetComponent<Animator>()?.Play("ButtonDown");
         }
     }
-
-    private static bool IsButton(SceneObject?[] buttons, int index, SceneObject o) =>
-        index < buttons.Length && buttons[index] == o;
 }

@@ -11,17 +11,7 @@ public sealed partial class Controller
         var input = World.Input;
         if (input.MousePressed)
         {
-            var (hit, point) = PointQuery(input.MousePosition);
-            if (hit != null && hit == leftScreenArea)
-            {
-                ClaimMoveStick(point);
-            }
-            else if (hit != null && hit == aimPadBG)
-            {
-                ClaimAimStick();
-            }
-
-            targetObject[0] = hit;
+            Press(0, input.MousePosition, byFinger: false);
         }
         else if (input.MouseHeld)
         {
@@ -29,12 +19,7 @@ public sealed partial class Controller
         }
         else if (input.MouseReleased)
         {
-            var (hit, _) = PointQuery(input.MousePosition);
-            if (hit != null && hit == targetObject[0])
-            {
-                Dispatch(hit);
-            }
-
+            Release(0, input.MousePosition);
             ResetMoveStick();
 
             // The aim is let go whatever the firing state: a gun that stopped firing must not
@@ -53,37 +38,6 @@ public sealed partial class Controller
         player!.MovePosition(Xspeed, Yspeed);
     }
 
-    /// <summary>Later keys win on their axis: A over D, S over W.</summary>
-    private void ApplyKeys(Input input)
-    {
-        if (player!.dead)
-        {
-            return;
-        }
-
-        float speed = player.moveSpeed;
-        if (input.GetKey(Key.D))
-        {
-            Xspeed = speed;
-            SetWalking(true);
-        }
-
-        if (input.GetKey(Key.A))
-        {
-            Xspeed = -speed;
-            SetWalking(true);
-        }
-
-        if (input.GetKey(Key.W))
-        {
-            Yspeed = speed;
-            SetWalking(true);
-        }
-
-        if (input.GetKey(Key.S))
-        {
-            Yspeed = -speed;
-            SetWalking(true);
-        }
-    }
+    private void ApplyKeys(Input input) =>
+        Steer(input.GetKey(Key.D), input.GetKey(Key.A), input.GetKey(Key.W), input.GetKey(Key.S));
 }

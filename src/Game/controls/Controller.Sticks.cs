@@ -103,35 +103,49 @@ public sealed partial class Controller
     /// <summary>Each axis moves at full speed once the knob leans past the dead zone on it.</summary>
     private void ApplyMovement()
     {
-        if (player!.dead || movePad == null || movePadDefaultPos == null)
+        if (movePad == null || movePadDefaultPos == null)
         {
             return;
         }
 
         var knob = movePad.Transform.Position;
         var c = movePadDefaultPos.Position;
+        Steer(knob.X > c.X + DeadZone, knob.X < c.X - DeadZone, knob.Y > c.Y + DeadZone, knob.Y < c.Y - DeadZone);
+    }
+
+    /// <summary>The one place where pushed directions become this frame's step, for the stick
+    /// and the keys alike: each pushed direction sets full speed on its axis, a later one
+    /// winning over an earlier one (left over right, down over up). The dead do not walk.</summary>
+    private void Steer(bool right, bool left, bool up, bool down)
+    {
+        if (player!.dead)
+        {
+            return;
+        }
+
         float speed = player.moveSpeed;
-        if (knob.X > c.X + DeadZone)
+        if (right)
         {
             Xspeed = speed;
-            SetWalking(true);
         }
 
-        if (knob.X < c.X - DeadZone)
+        if (left)
         {
             Xspeed = -speed;
-            SetWalking(true);
         }
 
-        if (knob.Y > c.Y + DeadZone)
+        if (up)
         {
             Yspeed = speed;
-            SetWalking(true);
         }
 
-        if (knob.Y < c.Y - DeadZone)
+        if (down)
         {
             Yspeed = -speed;
+        }
+
+        if (right || left || up || down)
+        {
             SetWalking(true);
         }
     }

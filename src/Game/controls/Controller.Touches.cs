@@ -19,7 +19,7 @@ public sealed partial class Controller
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    TouchBegan(touch);
+                    Press(touch.FingerId, touch.Position, byFinger: true);
                     break;
                 case TouchPhase.Moved:
                 case TouchPhase.Stationary:
@@ -33,31 +33,6 @@ public sealed partial class Controller
 
         ApplyMovement();
         player!.MovePosition(Xspeed, Yspeed);
-    }
-
-    /// <summary>A stick already held by the other finger is not taken over.</summary>
-    private void TouchBegan(Touch touch)
-    {
-        int finger = touch.FingerId;
-        var (hit, point) = PointQuery(touch.Position);
-        if (hit == null)
-        {
-            targetObject[finger] = null;
-            return;
-        }
-
-        if (hit == leftScreenArea && moveTouch == -1)
-        {
-            ClaimMoveStick(point);
-            moveTouch = finger;
-        }
-        else if (hit == aimPadBG && aimTouch == -1)
-        {
-            ClaimAimStick();
-            aimTouch = finger;
-        }
-
-        targetObject[finger] = hit;
     }
 
     private void TouchHeld(Touch touch)
@@ -74,12 +49,7 @@ public sealed partial class Controller
     private void TouchEnded(Touch touch)
     {
         int finger = touch.FingerId;
-        var (hit, _) = PointQuery(touch.Position);
-        if (hit != null && hit == targetObject[finger])
-        {
-            Dispatch(hit);
-        }
-
+        Release(finger, touch.Position);
         if (finger == moveTouch)
         {
             ResetMoveStick();

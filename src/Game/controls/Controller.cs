@@ -73,4 +73,7 @@ public sealed partial class Controller : Component
     public int dyeIndex = -1;
     public int weaponIndex;
     public SceneObject?[] targetObject = new SceneObject?[2];
+
+    /// <summary>The parent of every menu; the back key closes those that carry a <see cref="Menu"/>.</summary>
+    public SceneObject? menus;
 }
