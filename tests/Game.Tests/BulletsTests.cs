@@ -82,6 +82,29 @@ public sealed class BulletsTests
         Assert.Equal(0.3f, bullet.Transform.Position.X, 4);
     }
 
+    /// <summary>The picture is turned with the shot, so its long side, carried into the world
+    /// the way the renderer carries it (picture x along Right, picture up along Up), has to lie
+    /// along the flight.</summary>
+    [Theory]
+    [InlineData("BulletShot", 0f)]
+    [InlineData("BulletShot", -90f)]
+    [InlineData("BulletShot", 180f)]
+    [InlineData("BulletShot", 63f)]
+    [InlineData("MolotovThrown", -90f)]
+    public void AShotIsDrawnAlongItsFlight(string prototype, float angle)
+    {
+        var world = new World(Services.CreateHeadless());
+        var shot = world.Clone(GameContent.Library.GetTemplate(prototype, world), Vector3.Zero, angle);
+        var sprite = shot.GetComponent<SpriteRenderer>()!.sprite!;
+        Assert.NotEqual(sprite.Width, sprite.Height);
+
+        world.Step(1);
+        var flight = Vector2.Normalize(new Vector2(shot.Transform.Position.X, shot.Transform.Position.Y));
+        var t = shot.Transform;
+        var longSide = sprite.Width > sprite.Height ? t.Right : t.Up;
+        Assert.Equal(1f, MathF.Abs(Vector2.Dot(Vector2.Normalize(longSide), flight)), 3);
+    }
+
     [Fact]
     public void AShellSkidsForThirtyOneFramesThenLiesStillAsASprite()
     {

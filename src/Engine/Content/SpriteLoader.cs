@@ -8,7 +8,9 @@ namespace OutpostZ.Engine;
 internal sealed record SpriteImage(string Name, int Width, int Height, Color[] Pixels, Vector2 Pivot, float PixelsPerUnit);
 
 /// <summary>Turns the palette and the text pixel grids of content/sprites into images; `from`
-/// plus `swap` derives a variant from another sprite by replacing palette characters.</summary>
+/// plus `swap` derives a variant from another sprite by replacing palette characters. A sprite
+/// with `fade: c` may also use the digits 1 to 9, which draw palette colour c at that many
+/// ninths of full opacity: soft light and ground need more than on and off.</summary>
 internal sealed class SpriteLoader
 {
     private readonly ContentErrors errors;
@@ -26,7 +28,7 @@ internal sealed class SpriteLoader
         public YamlMappingNode Node = null!;
         public YamlScalarNode KeyNode = null!;
         public string[]? RawLines;
-        public Located? Pixels, From, Swap, Pivot, Ppu;
+        public Located? Pixels, From, Swap, Pivot, Ppu, Fade;
     }
 
     public void ReadPalette(string file, string text)
@@ -108,6 +110,7 @@ internal sealed class SpriteLoader
                     case "swap": e.Swap = at; break;
                     case "pivot": e.Pivot = at; break;
                     case "ppu": e.Ppu = at; break;
+                    case "fade": e.Fade = at; break;
                     default:
                         errors.Add(file, ek.Start, $"sprite '{name}': unknown key '{(ek as YamlScalarNode)?.Value}'");
                         break;
@@ -142,21 +145,25 @@ internal sealed class SpriteLoader
                 continue;
             }
 
+            // A variant keeps its source's pivot, scale and fade colour unless it gives its own.
+            for (var src = e; src.From != null && (e.Pivot == null || e.Ppu == null || e.Fade == null) && entries.TryGetValue(src.From.Text ?? string.Empty, out var next) && next != e; src = next)
+            {
+                e.Pivot ??= next.Pivot;
+                e.Ppu ??= next.Ppu;
+                e.Fade ??= next.Fade;
+            }
+
+            var fade = FadeColour(e);
             var pixels = new Color[w * h];
             for (int y = 0; y < h; y++)
             {
                 for (int x = 0; x < w; x++)
                 {
                     char c = grid[y][x];
-                    pixels[(y * w) + x] = c is '.' or ' ' ? Color.Transparent : palette.GetValueOrDefault(c, Color.Transparent);
+                    pixels[(y * w) + x] = c is '.' or ' ' ? Color.Transparent
+                        : c is >= '1' and <= '9' && fade is { } f ? f.WithAlpha((c - '0') / 9f)
+                        : palette.GetValueOrDefault(c, Color.Transparent);
                 }
-            }
-
-            // A variant keeps its source's pivot and scale unless it gives its own.
-            for (var src = e; src.From != null && (e.Pivot == null || e.Ppu == null) && entries.TryGetValue(src.From.Text ?? string.Empty, out var next) && next != e; src = next)
-            {
-                e.Pivot ??= next.Pivot;
-                e.Ppu ??= next.Ppu;
             }
 
             var pivot = new Vector2(w / 2f, h / 2f);
@@ -185,6 +192,23 @@ internal sealed class SpriteLoader
         }
 
         return result;
+    }
+
+    private Color? FadeColour(Entry e)
+    {
+        if (e.Fade == null)
+        {
+            return null;
+        }
+
+        string text = e.Fade.Text ?? string.Empty;
+        if (text.Length == 1 && palette.TryGetValue(text[0], out var c))
+        {
+            return c;
+        }
+
+        errors.Add(e.Fade, $"sprite '{e.Name}': fade must be one palette character");
+        return null;
     }
 
     /// <summary>The sprite's rows of palette characters (after swaps), or null if broken.</summary>
@@ -280,7 +304,7 @@ internal sealed class SpriteLoader
             for (int x = 0; x < rows[r].Length; x++)
             {
                 char c = rows[r][x];
-                if (c is not ('.' or ' ') && !palette.ContainsKey(c))
+                if (c is not ('.' or ' ') && !palette.ContainsKey(c) && !(e.Fade != null && c is >= '1' and <= '9'))
                 {
                     errors.Add(e.File, new YamlDotNet.Core.Mark(0, line, col + x), $"sprite '{e.Name}': '{c}' is not a palette character");
                     ok = false;

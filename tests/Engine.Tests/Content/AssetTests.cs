@@ -67,6 +67,40 @@ public class AssetTests
     }
 
     [Fact]
+    public void Fade_digits_draw_the_fade_colour_in_ninths_of_opacity_and_variants_keep_it()
+    {
+        var lib = ContentFixtures.Load(("sprites/glow.yaml", """
+            glow:
+              fade: r
+              pixels: |
+                k19.
+            glow_blue:
+              from: glow
+              swap: {k: b}
+            """));
+        Assert.Empty(lib.Errors);
+        var atlas = lib.Atlas!;
+        Color At(Sprite s, int x) => atlas.Pixels[(s.AtlasY * atlas.Width) + s.AtlasX + x];
+        var glow = lib.Sprites["glow"];
+        Assert.Equal(new Color[] { new(0, 0, 0), new(255, 0, 0, 28), new(255, 0, 0), Color.Transparent }, Enumerable.Range(0, 4).Select(x => At(glow, x)));
+        var blue = lib.Sprites["glow_blue"];
+        Assert.Equal((new Color(0, 0, 255), new Color(255, 0, 0, 28)), (At(blue, 0), At(blue, 1)));
+
+        var bad = ContentFixtures.Load(("sprites/glow.yaml", """
+            plain:
+              pixels: |
+                k5
+            wrong:
+              fade: q
+              pixels: |
+                k5
+            """));
+        Assert.Equal(
+            new[] { "sprites/glow.yaml(3,6): error sprite 'plain': '5' is not a palette character", "sprites/glow.yaml(5,9): error sprite 'wrong': fade must be one palette character" },
+            bad.Errors.Select(e => e.ToString()));
+    }
+
+    [Fact]
     public void The_font_covers_printable_ascii_with_even_digits()
     {
         var lib = ContentLibrary.Load(ContentFixtures.RealContentDirectory(), Array.Empty<System.Reflection.Assembly>(), new MemoryLog());
