@@ -55,13 +55,12 @@ public sealed partial class PhysicsWorld
         enters.Clear();
         stays.Clear();
         exits.Clear();
+        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
+        // step of the first touch, and a touch of a single step still counts.
         foreach (var kv in touching)
         {
-            if (touchingBefore.ContainsKey(kv.Key))
-            {
-                stays.Add(kv.Value);
-            }
-            else
+            stays.Add(kv.Value);
+            if (!touchingBefore.ContainsKey(kv.Key))
             {
                 enters.Add(kv.Value);
             }
@@ -79,6 +78,7 @@ public sealed partial class PhysicsWorld
     private void RaiseContacts()
     {
         // Callbacks may enable, disable, destroy or clone; the lists were taken beforehand.
+        // Enters before stays, so a new pair meets its enter first.
         foreach (var p in exits)
         {
             Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit");
