@@ -307,16 +307,15 @@ public class SurvivorTests
     [Fact]
     public void The_phone_build_configures_game_services_once_a_run_and_signs_in_every_visit()
     {
-        Harness.ResetStatics();
-        var first = new Harness(BuildProfile.Phone).LoadCamp();
-        Assert.True(first.GameServices.Configured);
-        Assert.True(first.GameServices.SignedIn);
-        Assert.True(first.Manager.interstitialAd!.IsLoaded);
-        Assert.True(first.Manager.rewardAd!.IsLoaded);
+        var phone = new Harness(BuildProfile.Phone).LoadCamp();
+        Assert.Equal(1, phone.GameServices.Configures);
+        Assert.True(phone.GameServices.SignedIn);
+        Assert.True(phone.Manager.interstitialAd!.IsLoaded);
+        Assert.True(phone.Manager.rewardAd!.IsLoaded);
 
-        var again = new Harness(BuildProfile.Phone).LoadCamp();
-        Assert.False(again.GameServices.Configured);
-        Assert.True(again.GameServices.SignedIn);
+        phone.LoadCamp(); // back in the camp, same run
+        Assert.Equal(1, phone.GameServices.Configures);
+        Assert.Equal(2, phone.GameServices.SignIns);
 
         var desktop = new Harness(BuildProfile.Desktop).LoadCamp();
         Assert.False(desktop.GameServices.SignedIn);

@@ -8,7 +8,7 @@ public sealed partial class IngameManager
 
     public override void Awake()
     {
-        StaticVariable.ingameManager = this;
+        World.Register(this);
         for (int i = 0; i < goals.Length; i++)
         {
             SetGoal(i, goals[i]);
@@ -47,6 +47,7 @@ public sealed partial class IngameManager
 
     public override void OnDestroy()
     {
+        World.Unregister(this);
         if (Phone)
         {
             interstitialAd?.Destroy();
