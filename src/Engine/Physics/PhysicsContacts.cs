@@ -23,9 +23,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> stays = new(1024);
     private readonly List<ContactPair> exits = new(256);
 
-    /// <summary>Pairs touching after the last step, for tests and reports.</summary>
-    public int TouchingCount => touching.Count;
-
     /// <summary>The library has no "stay": after the step the touching set is diffed against the
     /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
     private void CollectContacts()
