@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using OutpostZ.Engine;
 using Xunit;
 
@@ -141,5 +142,208 @@ public sealed class CloneTests
         Assert.Equal(new Vector3(11, 0, 0), copy.Transform.Position);
         Assert.DoesNotContain(copy, w.Roots);
         Assert.Same(outside.Transform, copy.Transform.Parent);
+    }
+
+    /// <summary>An immutable counter, like the game's masked ones: copied as a value.</summary>
+    public readonly struct Tally
+    {
+        public Tally(int n) => N = n;
+
+        public int N { get; }
+    }
+
+    public sealed class Bag : Component
+    {
+        public Dictionary<string, int> counts = new();
+        public HashSet<SceneObject> seen = new();
+        public Dictionary<SceneObject, Stats> byObject = new();
+        public Queue<Stats> queue = new();
+        public Stack<int> stack = new();
+        public List<int[]> nested = new();
+        public HashSet<int>? sameSet;
+        public Tally tally;
+        public Vector2 at;
+        public RoutineHandle? running;
+    }
+
+    private static (World W, SceneObject Template, SceneObject Outside) BuildBag()
+    {
+        var w = Fixtures.NewWorld();
+        var outside = w.CreateObject("Outside");
+        var template = new SceneObject("Crate");
+        var child = new SceneObject("Lid");
+        child.Transform.SetParent(template.Transform, keepWorld: false);
+        var b = template.AddComponent<Bag>();
+        b.counts = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase) { ["ammo"] = 3 };
+        b.seen.Add(child);
+        b.seen.Add(outside);
+        b.byObject[child] = new Stats { values = new[] { 1 } };
+        b.queue.Enqueue(new Stats { Secret = 1 });
+        b.queue.Enqueue(new Stats { Secret = 2 });
+        b.stack.Push(1);
+        b.stack.Push(2);
+        b.nested.Add(new[] { 7 });
+        b.tally = new Tally(4);
+        b.at = new Vector2(1, 2);
+        b.running = w.CreateObject("Runner").AddComponent<SetHolder>().StartRoutine(Forever());
+        template.MarkAsTemplate();
+        return (w, template, outside);
+    }
+
+    [Fact]
+    public void Clones_copy_every_collection_and_share_none_of_them()
+    {
+        var (w, template, outside) = BuildBag();
+        var t = template.GetComponent<Bag>()!;
+        var aObj = w.Clone(template, Vector3.Zero);
+        var a = aObj.GetComponent<Bag>()!;
+        var b = w.Clone(template, Vector3.Zero).GetComponent<Bag>()!;
+        var lid = aObj.Transform.Find("Lid")!.Object;
+
+        a.counts["AMMO"] = 99; // the comparer came along
+        a.seen.Clear();
+        a.byObject[lid].values[0] = 50;
+        a.queue.Peek().Secret = 50;
+        a.stack.Push(3);
+        a.nested[0][0] = 50;
+
+        foreach (var other in new[] { t, b })
+        {
+            Assert.Equal(3, other.counts["ammo"]);
+            Assert.Equal(2, other.seen.Count);
+            Assert.Equal(1, other.byObject.Single().Value.values[0]);
+            Assert.Equal(new[] { 1, 2 }, other.queue.Select(s => s.Secret));
+            Assert.Equal(new[] { 2, 1 }, other.stack);
+            Assert.Equal(7, other.nested[0][0]);
+        }
+
+        // Elements follow the same rules as fields: inside remapped, outside kept.
+        var bObj = b.Object;
+        Assert.Contains(bObj.Transform.Find("Lid")!.Object, b.seen);
+        Assert.Contains(outside, b.seen);
+        Assert.Same(bObj.Transform.Find("Lid")!.Object, b.byObject.Single().Key);
+        Assert.Equal(4, b.tally.N);
+        Assert.Equal(new Vector2(1, 2), b.at);
+        Assert.Null(b.sameSet);
+        Assert.Null(b.running); // a routine belongs to the object that started it
+    }
+
+    private static IEnumerator<Wait> Forever()
+    {
+        while (true)
+        {
+            yield return Wait.Frame;
+        }
+    }
+
+    [Fact]
+    public void Every_engine_component_can_be_cloned()
+    {
+        var w = Fixtures.NewWorld();
+        var template = new SceneObject("All");
+        var kinds = typeof(Component).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.IsPublic);
+        foreach (var t in kinds)
+        {
+            template.AddComponent((Component)Activator.CreateInstance(t)!);
+        }
+
+        template.MarkAsTemplate();
+        var copy = w.Clone(template, Vector3.Zero);
+        Assert.Equal(template.Components.Count, copy.Components.Count);
+    }
+
+    [Fact]
+    public void One_collection_in_two_fields_stays_one_in_the_clone()
+    {
+        var (w, template, _) = BuildBag();
+        var t = template.GetComponent<Bag>()!;
+        var set = new HashSet<int> { 1 };
+        t.sameSet = set;
+        var holder = template.AddComponent<SetHolder>();
+        holder.set = set;
+        var copy = w.Clone(template, Vector3.Zero);
+
+        var a = copy.GetComponent<Bag>()!.sameSet!;
+        Assert.NotSame(set, a);
+        Assert.Same(a, copy.GetComponent<SetHolder>()!.set);
+    }
+
+    public sealed class SetHolder : Component
+    {
+        public HashSet<int>? set;
+    }
+
+    public sealed class Notes
+    {
+        public StringBuilder text = new();
+    }
+
+    public struct Slot
+    {
+        public int[] values;
+    }
+
+    public sealed class WithBuilder : Component
+    {
+        public StringBuilder? text;
+    }
+
+    public sealed class WithObject : Component
+    {
+        public object? anything;
+    }
+
+    public sealed class WithInterface : Component
+    {
+        public IList<int>? list;
+    }
+
+    public sealed class WithMutableStruct : Component
+    {
+        public Slot slot;
+    }
+
+    public sealed class WithBadRecord : Component
+    {
+        public Notes? log;
+    }
+
+    public sealed class WithBadElements : Component
+    {
+        public List<StringBuilder> texts = new();
+    }
+
+    public sealed class WithBadRecordInDictionary : Component
+    {
+        public Dictionary<int, Notes> logs = new();
+    }
+
+    public static TheoryData<Type, string, string> UnknownMutableFields => new()
+    {
+        { typeof(WithBuilder), "text", "StringBuilder" },
+        { typeof(WithObject), "anything", "Object" },
+        { typeof(WithInterface), "list", "IList" },
+        { typeof(WithMutableStruct), "slot", "Slot" },
+        { typeof(WithBadRecord), "log", "StringBuilder" },
+        { typeof(WithBadElements), "texts", "StringBuilder" },
+        { typeof(WithBadRecordInDictionary), "logs", "StringBuilder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnknownMutableFields))]
+    public void A_mutable_type_the_cloner_does_not_know_is_refused_naming_component_and_field(Type component, string field, string culprit)
+    {
+        var w = Fixtures.NewWorld();
+        var template = new SceneObject("T");
+        template.AddComponent((Component)Activator.CreateInstance(component)!);
+        template.MarkAsTemplate();
+        int roots = w.Roots.Count;
+
+        var e = Assert.Throws<InvalidOperationException>(() => w.Clone(template, Vector3.Zero));
+        Assert.Contains(component.Name, e.Message);
+        Assert.Contains(field, e.Message);
+        Assert.Contains(culprit, e.Message);
+        Assert.Equal(roots, w.Roots.Count);
     }
 }

@@ -354,4 +354,96 @@ public sealed class FrameLoopTests
         Assert.Equal(0f, SeededRandom.FromBits(0));
         Assert.Equal(1f, SeededRandom.FromBits((1 << 24) - 1));
     }
+
+    private sealed class Keeper : Component
+    {
+        public override void Awake() => World.Register(this);
+
+        public override void OnDestroy() => World.Unregister(this);
+    }
+
+    /// <summary>Reads the registry the way a game static does: through the thread's world.</summary>
+    private sealed class Seeker : Component
+    {
+        public Keeper? seen;
+
+        public override void Update() => seen = World.Current?.Registered<Keeper>();
+    }
+
+    [Fact]
+    public void Registry_holds_what_registers_until_it_leaves_and_a_stale_leave_keeps_the_newer()
+    {
+        var w = Fixtures.NewWorld();
+        var first = Fixtures.Make(w, "First", Vector2.Zero, new Keeper());
+        Assert.Same(first.GetComponent<Keeper>(), w.Registered<Keeper>());
+
+        // The newer registers before the older leaves at the end of the frame.
+        w.Destroy(first);
+        var second = Fixtures.Make(w, "Second", Vector2.Zero, new Keeper());
+        w.Step();
+        Assert.Same(second.GetComponent<Keeper>(), w.Registered<Keeper>());
+
+        w.Destroy(second);
+        w.Step();
+        Assert.Null(w.Registered<Keeper>());
+    }
+
+    [Fact]
+    public void Worlds_stepping_side_by_side_each_see_only_their_own_registry()
+    {
+        const int Worlds = 4;
+        using var ready = new Barrier(Worlds);
+        var results = new (Keeper Mine, List<Keeper?> Seen)[Worlds];
+        var threads = Enumerable.Range(0, Worlds).Select(i => new Thread(() =>
+        {
+            var w = Fixtures.NewWorld();
+            var keeper = new Keeper();
+            var seeker = new Seeker();
+            Fixtures.Make(w, "K", Vector2.Zero, keeper, seeker);
+            var seen = new List<Keeper?>();
+            ready.SignalAndWait();
+            for (int f = 0; f < 50; f++)
+            {
+                w.Step();
+                seen.Add(seeker.seen);
+            }
+
+            results[i] = (keeper, seen);
+        })).ToList();
+
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        foreach (var (mine, seen) in results)
+        {
+            Assert.All(seen, s => Assert.Same(mine, s));
+        }
+    }
+
+    [Fact]
+    public void A_world_run_inside_another_hands_the_thread_back()
+    {
+        var outer = Fixtures.NewWorld();
+        var inner = Fixtures.NewWorld();
+        World? during = null;
+        var spy = new Spy(() =>
+        {
+            inner.Step();
+            during = World.Current;
+        });
+        Fixtures.Make(outer, "Spy", Vector2.Zero, spy);
+
+        outer.Step();
+        Assert.Same(outer, during);
+        Assert.Same(outer, World.Current); // the last world run here
+    }
+
+    private sealed class Spy : Component
+    {
+        private readonly Action onUpdate;
+
+        public Spy(Action onUpdate) => this.onUpdate = onUpdate;
+
+        public override void Update() => onUpdate();
+    }
 }

@@ -50,20 +50,21 @@ public sealed class PhysicsTests
         var zoneObj = Fixtures.Make(w, "Zone", Vector2.Zero, zone, new Recorder { contactsOnly = true, journal = journal, tag = "zone" });
         var body = Fixtures.Make(w, "Body", new Vector2(1f, 0), new Rigidbody(), new CircleCollider { radius = 0.25f });
 
-        // (action, expected new journal entries after one step)
+        // (action, expected new journal entries after one step). A pair that starts touching
+        // gets its stay on the same step, after the enter; one step of touch is enough.
         var cases = new (Action Act, string[] Expected)[]
         {
             (() => { }, Array.Empty<string>()),
-            (() => zone.Radius = 1f, new[] { "zone.TriggerEnter:Body" }),
+            (() => zone.Radius = 1f, new[] { "zone.TriggerEnter:Body", "zone.TriggerStay:Body" }),
             (() => { }, new[] { "zone.TriggerStay:Body" }),
             (() => zone.Enabled = false, new[] { "zone.TriggerExit:Body" }),
             (() => { }, Array.Empty<string>()),
-            (() => { zone.Enabled = false; zone.Enabled = true; }, new[] { "zone.TriggerEnter:Body" }),
-            (() => { zone.Enabled = false; zone.Enabled = true; }, new[] { "zone.TriggerExit:Body", "zone.TriggerEnter:Body" }),
+            (() => { zone.Enabled = false; zone.Enabled = true; }, new[] { "zone.TriggerEnter:Body", "zone.TriggerStay:Body" }),
+            (() => { zone.Enabled = false; zone.Enabled = true; }, new[] { "zone.TriggerExit:Body", "zone.TriggerEnter:Body", "zone.TriggerStay:Body" }),
             (() => body.Transform.Position = new Vector3(5, 0, 0), new[] { "zone.TriggerExit:Body" }),
-            (() => body.Transform.Position = new Vector3(0.5f, 0, 0), new[] { "zone.TriggerEnter:Body" }),
+            (() => body.Transform.Position = new Vector3(0.5f, 0, 0), new[] { "zone.TriggerEnter:Body", "zone.TriggerStay:Body" }),
             (() => body.SetActive(false), new[] { "zone.TriggerExit:Body" }),
-            (() => body.SetActive(true), new[] { "zone.TriggerEnter:Body" }),
+            (() => body.SetActive(true), new[] { "zone.TriggerEnter:Body", "zone.TriggerStay:Body" }),
             (() => w.Destroy(body), new[] { "zone.TriggerStay:Body" }),
             (() => { }, new[] { "zone.TriggerExit:Body" }),
         };
@@ -93,7 +94,7 @@ public sealed class PhysicsTests
         Fixtures.Make(w, "Player", new Vector2(1.1f, 0), new Rigidbody { bodyType = BodyType.Kinematic }, new CircleCollider { radius = 0.2f });
 
         w.Step();
-        Assert.Equal(new[] { "hand.TriggerEnter:Player", "body.TriggerEnter:Player" }, journal);
+        Assert.Equal(new[] { "hand.TriggerEnter:Player", "body.TriggerEnter:Player", "hand.TriggerStay:Player", "body.TriggerStay:Player" }, journal);
 
         // The hand moves with its body.
         journal.Clear();

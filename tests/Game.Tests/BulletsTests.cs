@@ -5,7 +5,6 @@ using Xunit;
 
 namespace OutpostZ.Game.Tests;
 
-[Collection(SurvivorStatics.Name)]
 public sealed class BulletsTests
 {
     private static World Yard(float wallX)

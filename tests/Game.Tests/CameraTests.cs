@@ -5,14 +5,12 @@ using Xunit;
 
 namespace OutpostZ.Game.Tests;
 
-[Collection(SurvivorStatics.Name)]
 public sealed class CameraTests
 {
     private static (World World, PlayerCamera Camera, Transform Survivor, IngameManager Manager) Rig(float minX = -100, float maxX = 100, float minY = -100, float maxY = 100)
     {
         var world = new World(Services.CreateHeadless());
         var manager = world.CreateObject("Manager").AddComponent<IngameManager>();
-        StaticVariable.ingameManager = manager;
         (manager.minX, manager.maxX, manager.minY, manager.maxY) = (minX, maxX, minY, maxY);
         var survivor = world.CreateObject("Survivor").Transform;
         var rig = new SceneObject("CameraRig");

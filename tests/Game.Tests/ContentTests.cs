@@ -13,3 +13,27 @@ public class ContentTests
         Assert.True(lib.HasScene(SceneNames.IngameInfinite));
     }
 }
+
+public class EveryPrototypeClonesTests
+{
+    [Fact]
+    public void Every_placeable_prototype_can_be_cloned()
+    {
+        var h = new Harness();
+        var lib = GameContent.Library;
+        var failures = new List<string>();
+        foreach (var id in lib.PrototypeIds.Where(id => !lib.IsAbstract(id)))
+        {
+            try
+            {
+                h.World.Clone(lib.GetTemplate(id, h.World), System.Numerics.Vector3.Zero);
+            }
+            catch (InvalidOperationException e)
+            {
+                failures.Add($"{id}: {e.Message}");
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+}

@@ -1,18 +1,17 @@
 using System.Numerics;
 using OutpostZ.Engine;
-using Xunit;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace OutpostZ.Game.Tests;
 
-/// <summary>The game's real content, loaded once for the whole test run.</summary>
+/// <summary>The game's real content, read once and loaded once per test thread: a library
+/// expands its scenes and prototypes for one world at a time, and tests run side by side.</summary>
 public static class GameContent
 {
-    private static readonly Lazy<ContentLibrary> library = new(() =>
-        ContentLibrary.Load(ContentLibrary.ReadDirectory(Directory), new[] { typeof(Player).Assembly }, new MemoryLog()));
+    private static readonly Lazy<Dictionary<string, string>> files = new(() => ContentLibrary.ReadDirectory(Directory));
 
-    public static ContentLibrary Library => library.Value;
+    private static readonly ThreadLocal<ContentLibrary> library = new(() =>
+        ContentLibrary.Load(files.Value, new[] { typeof(Player).Assembly }, new MemoryLog()));
+
+    public static ContentLibrary Library => library.Value!;
 
     public static string Directory
     {
@@ -39,7 +38,7 @@ public sealed class Harness
     public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null)
     {
         var files = new MemoryUserFiles("/data");
-        GameServices = new LocalGameServices(files);
+        GameServices = new CountingGameServices(new LocalGameServices(files));
         App = new HeadlessApp(profile);
         Services = new Services
         {
@@ -65,7 +64,7 @@ public sealed class Harness
 
     public HeadlessApp App { get; }
 
-    public LocalGameServices GameServices { get; }
+    public CountingGameServices GameServices { get; }
 
     public Input Input => World.Input;
 
@@ -74,14 +73,6 @@ public sealed class Harness
     public Player Player => World.FindComponent<Player>()!;
 
     public Controller Controller => World.FindComponent<Controller>()!;
-
-    /// <summary>Starts a fresh process as far as the game's statics go.</summary>
-    public static void ResetStatics()
-    {
-        StaticVariable.ingameManager = null;
-        StaticVariable.initializedGame = false;
-        StaticVariable.initializedPlayGame = false;
-    }
 
     /// <summary>Loads the base camp and runs its first frame (every Start done).</summary>
     public Harness LoadCamp()
@@ -124,4 +115,42 @@ public sealed class Harness
         Controller.UICamera!.WorldToScreen(interfacePoint);
 
     public Vector2 ScreenOf(SceneObject obj) => Screen(obj.Transform.Position);
+}
+
+/// <summary>The local game services, counting what a run should do once and a visit every time.</summary>
+public sealed class CountingGameServices : IGameServices
+{
+    private readonly IGameServices inner;
+
+    public CountingGameServices(IGameServices inner) => this.inner = inner;
+
+    public int Configures { get; private set; }
+
+    public int SignIns { get; private set; }
+
+    public bool Configured => inner.Configured;
+
+    public bool SignedIn => inner.SignedIn;
+
+    public void Configure(bool savedGames)
+    {
+        Configures++;
+        inner.Configure(savedGames);
+    }
+
+    public void Initialize() => inner.Initialize();
+
+    public void Activate() => inner.Activate();
+
+    public void Authenticate(Action<bool> done)
+    {
+        SignIns++;
+        inner.Authenticate(done);
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> done) => inner.ReportProgress(achievementId, progress, done);
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => inner.ReportScore(score, leaderboardId, done);
+
+    public void ShowLeaderboard() => inner.ShowLeaderboard();
 }

@@ -23,7 +23,6 @@ public class IngameManagerTests
     [Fact]
     public void Authored_goals_are_shown_plain_and_read_back_through_the_mask()
     {
-        Harness.ResetStatics();
         var m = LooseManager(BuildProfile.Desktop, new[] { 3, 1234, 56789 }, out _);
 
         Assert.Same(m, StaticVariable.ingameManager);
@@ -137,17 +136,17 @@ public class IngameManagerTests
     [Fact]
     public void Display_settings_are_applied_on_the_first_entry_of_a_run_only()
     {
-        Harness.ResetStatics();
-        var first = new Harness().LoadCamp();
-        Assert.Equal(30, first.App.TargetFrameRate);
-        Assert.Equal((1280, 720, true), first.App.Resolution);
-        Assert.True(first.App.NeverSleep);
+        var h = new Harness().LoadCamp();
+        Assert.Equal(30, h.App.TargetFrameRate);
+        Assert.Equal((1280, 720, true), h.App.Resolution);
+        Assert.True(h.App.NeverSleep);
         Assert.True(StaticVariable.initializedGame);
 
-        var again = new Harness().LoadCamp();
-        Assert.Equal(0, again.App.ResolutionChanges);
-        Assert.Equal(-1, again.App.TargetFrameRate);
-        Assert.False(again.App.NeverSleep);
+        h.LoadCamp(); // back in the camp, same run
+        Assert.Equal(1, h.App.ResolutionChanges);
+
+        // A run is one world: a new one applies them anew.
+        Assert.Equal(1, new Harness().LoadCamp().App.ResolutionChanges);
     }
 
     [Fact]

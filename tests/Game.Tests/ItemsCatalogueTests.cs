@@ -6,7 +6,6 @@ namespace OutpostZ.Game.Tests;
 
 /// <summary>The authored item catalogue: every pickup knows its own place in the list, has a kind
 /// the game acts on and enough stats for that kind.</summary>
-[Collection(SurvivorStatics.Name)]
 public sealed class ItemsCatalogueTests
 {
     public static readonly string ContentDirectory = FindContent();

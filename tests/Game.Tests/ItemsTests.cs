@@ -5,7 +5,6 @@ using Xunit;
 
 namespace OutpostZ.Game.Tests;
 
-[Collection(SurvivorStatics.Name)]
 public sealed class ItemsTests
 {
     private static SceneObject PickupTemplate(params int[] stats)
@@ -23,7 +22,6 @@ public sealed class ItemsTests
     {
         var world = new World(Services.CreateHeadless(3));
         var manager = world.CreateObject("Manager").AddComponent<IngameManager>();
-        StaticVariable.ingameManager = manager;
         manager.currentArea = world.CreateObject("Area");
         manager.playerPosition = world.CreateObject("Survivor").Transform;
         return (world, manager);

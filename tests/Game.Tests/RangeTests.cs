@@ -5,7 +5,6 @@ using Xunit;
 namespace OutpostZ.Game.Tests;
 
 /// <summary>The practice range loads from the real content and its pieces are wired.</summary>
-[Collection(SurvivorStatics.Name)]
 public sealed class RangeTests
 {
     [Fact]

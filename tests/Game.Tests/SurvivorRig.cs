@@ -5,13 +5,6 @@ using Xunit;
 
 namespace OutpostZ.Game.Tests;
 
-/// <summary>The tests of this file family touch the program-wide manager reference; they run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SurvivorStatics
-{
-    public const string Name = "Survivor statics";
-}
-
 /// <summary>A survivor with the parts the vitals and weapons need, built in code: a manager with
 /// sounds and an area, the interface labels and bars, and projectile templates that count.</summary>
 public sealed class SurvivorRig
@@ -23,7 +16,6 @@ public sealed class SurvivorRig
         World = new World(Services.CreateHeadless(seed, profile));
         var managerObject = World.CreateObject("Manager");
         Manager = managerObject.AddComponent<IngameManager>();
-        StaticVariable.ingameManager = Manager;
         Manager.currentArea = World.CreateObject("Area");
         Manager.hitSound = Sound("Hit");
         Manager.dieSound = Sound("Die");

@@ -307,19 +307,57 @@ public class SurvivorTests
     [Fact]
     public void The_phone_build_configures_game_services_once_a_run_and_signs_in_every_visit()
     {
-        Harness.ResetStatics();
-        var first = new Harness(BuildProfile.Phone).LoadCamp();
-        Assert.True(first.GameServices.Configured);
-        Assert.True(first.GameServices.SignedIn);
-        Assert.True(first.Manager.interstitialAd!.IsLoaded);
-        Assert.True(first.Manager.rewardAd!.IsLoaded);
+        var phone = new Harness(BuildProfile.Phone).LoadCamp();
+        Assert.Equal(1, phone.GameServices.Configures);
+        Assert.True(phone.GameServices.SignedIn);
+        Assert.True(phone.Manager.interstitialAd!.IsLoaded);
+        Assert.True(phone.Manager.rewardAd!.IsLoaded);
 
-        var again = new Harness(BuildProfile.Phone).LoadCamp();
-        Assert.False(again.GameServices.Configured);
-        Assert.True(again.GameServices.SignedIn);
+        phone.LoadCamp(); // back in the camp, same run
+        Assert.Equal(1, phone.GameServices.Configures);
+        Assert.Equal(2, phone.GameServices.SignIns);
 
         var desktop = new Harness(BuildProfile.Desktop).LoadCamp();
         Assert.False(desktop.GameServices.SignedIn);
         Assert.Null(desktop.Manager.interstitialAd);
+    }
+
+    private sealed class FirstTouch : Component
+    {
+        public long frame = -1;
+
+        public override void OnCollisionEnter(Collider other)
+        {
+            if (frame < 0)
+            {
+                frame = World.Frame;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_search_button_shows_on_the_frame_the_survivor_first_touches_a_station()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var station = h.Find("BaseCamp/Stations").Transform.GetChild(0).Object;
+        var touch = station.AddComponent<FirstTouch>();
+        var below = station.Transform.Position - new Vector3(0f, 0.7f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            p.playerRigidbody!.MovePosition(new Vector2(below.X, below.Y));
+            h.Step();
+        }
+
+        Assert.Equal(-1, touch.frame);
+        h.Input.Key(Key.W, true);
+        for (int i = 0; i < 30 && touch.frame < 0; i++)
+        {
+            h.Step();
+        }
+
+        Assert.True(touch.frame >= 0, "never touched");
+        Assert.Same(station, p.currentLootObject);
+        Assert.True(p.controller!.searchButton!.ActiveSelf);
     }
 }

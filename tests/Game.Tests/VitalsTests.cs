@@ -5,7 +5,6 @@ using Xunit;
 
 namespace OutpostZ.Game.Tests;
 
-[Collection(SurvivorStatics.Name)]
 public sealed class VitalsTests
 {
     [Theory]
@@ -166,6 +165,24 @@ public sealed class VitalsTests
         Assert.Equal(50, rig.Player.GetHp());
         Assert.False(World.Exists(flames));
         Assert.Equal(5, rig.Manager.hitSound!.PlayCount);
+    }
+
+    [Fact]
+    public void OneStepOnBurningGroundIgnitesAtOnce()
+    {
+        var rig = new SurvivorRig();
+        rig.Manager.visualEffect = new[] { new SceneObject("Flames") };
+        rig.Begin();
+        var fire = rig.World.CreateObject(SceneNames.MolotovEffect);
+        fire.Transform.Position = rig.Player.Transform.Position;
+        fire.AddComponent(new CircleCollider { isTrigger = true, radius = 0.3f });
+
+        rig.World.Step(1);
+        rig.World.Destroy(fire);
+        Assert.Equal(90, rig.Player.GetHp()); // the first hit lands on the frame of the touch
+
+        rig.World.Step(30);
+        Assert.Equal(80, rig.Player.GetHp()); // and the burn goes on without the fire
     }
 
     [Fact]

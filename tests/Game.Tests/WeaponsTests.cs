@@ -5,7 +5,6 @@ using static OutpostZ.Game.StaticVariable;
 
 namespace OutpostZ.Game.Tests;
 
-[Collection(SurvivorStatics.Name)]
 public sealed class WeaponsTests
 {
     private static SurvivorRig Ready()

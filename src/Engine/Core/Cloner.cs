@@ -1,7 +1,8 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace OutpostZ.Engine;
 
@@ -9,28 +10,34 @@ namespace OutpostZ.Engine;
 /// Deep-copies template trees for <see cref="World.Clone(SceneObject, System.Numerics.Vector3, float, Transform?)"/>.
 /// A component is built fresh (so its private state starts from the initialisers) and receives
 /// the template's public fields. References into the template tree are remapped to the copy,
-/// references out of it are kept, assets are shared and plain records are copied so each clone
-/// owns its own arrays. The per-type copy is compiled once, because bullets and zombies are
-/// cloned many times a second.
+/// references out of it are kept, assets are shared, and records and collections are copied so
+/// no clone shares a mutable value with its template or another clone. A field whose type the
+/// cloner cannot copy is refused when the component's copier is built, never shared quietly.
+/// The per-type copy is compiled once, because bullets and zombies are cloned by the hundred.
 /// </summary>
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, Func<Component>> Factories = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, Context>> ComponentCopiers = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, Context>> RecordCopiers = new();
-    private static readonly ConcurrentDictionary<Type, FieldKind> Kinds = new();
+    private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
-    private static readonly MethodInfo MapMethod = typeof(Context).GetMethod(nameof(Context.Map))!;
-    private static readonly MethodInfo SetValueMethod = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), new[] { typeof(object), typeof(object) })!;
+    private static readonly MethodInfo CopyMethod = typeof(Context).GetMethod(nameof(Context.Copy))!;
+    private static readonly MethodInfo InvokeMapper = typeof(Mapper).GetMethod(nameof(Mapper.Invoke))!;
+    private static readonly string EngineAssembly = typeof(Cloner).Assembly.GetName().Name!;
 
-    private enum FieldKind
-    {
-        /// <summary>Values, strings and assets: copied as they are.</summary>
-        Plain,
+    // Copiers are built under one lock; what one build makes is published only when all of it
+    // (records inside records included) turned out copyable.
+    private static readonly object BuildLock = new();
+    private static Dictionary<Type, Plan>? pendingPlans;
+    private static Dictionary<Type, Action<object, object, Context>>? pendingRecords;
 
-        /// <summary>Objects, components, transforms, records and arrays: mapped per clone.</summary>
-        Mapped,
-    }
+    /// <summary>Copies one non-null value of a reference type for one clone.</summary>
+    internal delegate object Mapper(object value, Context ctx);
+
+    /// <summary>How values of one declared type are copied: no mapper means as they are; a field
+    /// left out keeps what the fresh copy starts with.</summary>
+    private sealed record Plan(Mapper? Map, bool LeftOut = false);
 
     /// <summary>Copies the tree detached from any scene; the caller attaches and awakens it.</summary>
     public static SceneObject CopyTree(SceneObject template, World world)
@@ -40,9 +47,9 @@ internal static class Cloner
         copy.Space = template.Space;
 
         // Fields last: a component may point at one made later in the walk.
-        foreach (var (source, target) in ctx.Components)
+        foreach (var (source, target, copier) in ctx.Components)
         {
-            CopierFor(source.GetType())(source, target, ctx);
+            copier(source, target, ctx);
         }
 
         return copy;
@@ -52,8 +59,8 @@ internal static class Cloner
     {
         var copy = new SceneObject(source.Name);
         copy.SetActiveSelfSilently(source.ActiveSelf);
-        ctx.Map_[source] = copy;
-        ctx.Map_[source.Transform] = copy.Transform;
+        ctx.Copies[source] = copy;
+        ctx.Copies[source.Transform] = copy.Transform;
         var st = source.Transform;
         var ct = copy.Transform;
         ct.LocalPosition = st.LocalPosition;
@@ -63,9 +70,11 @@ internal static class Cloner
 
         foreach (var c in source.Components)
         {
+            // The copier first: a component that cannot be cloned fails before it is made.
+            var copier = CopierFor(c.GetType());
             var made = FactoryFor(c.GetType())();
-            ctx.Map_[c] = made;
-            ctx.Components.Add((c, made));
+            ctx.Copies[c] = made;
+            ctx.Components.Add((c, made, copier));
             copy.AddComponent(made);
         }
 
@@ -85,11 +94,101 @@ internal static class Cloner
         return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     });
 
-    private static Action<object, object, Context> CopierFor(Type type) =>
-        ComponentCopiers.GetOrAdd(type, static t => BuildCopier(t, publicOnly: true));
+    private static Action<object, object, Context> CopierFor(Type type)
+    {
+        if (ComponentCopiers.TryGetValue(type, out var copier))
+        {
+            return copier;
+        }
 
-    private static Action<object, object, Context> RecordCopierFor(Type type) =>
-        RecordCopiers.GetOrAdd(type, static t => BuildCopier(t, publicOnly: false));
+        return Build(() =>
+        {
+            try
+            {
+                return ComponentCopiers.GetOrAdd(type, BuildCopier(type, publicOnly: true));
+            }
+            catch (NotSupportedException e)
+            {
+                throw new InvalidOperationException($"Component {type.Name} cannot be cloned: {e.Message}", e);
+            }
+        });
+    }
+
+    private static Action<object, object, Context> RecordCopierFor(Type type)
+    {
+        if (RecordCopiers.TryGetValue(type, out var copier))
+        {
+            return copier;
+        }
+
+        return Build(() =>
+        {
+            if (pendingRecords!.TryGetValue(type, out var pending))
+            {
+                return pending;
+            }
+
+            // A record may hold its own kind; its plan is already there while its fields are built.
+            pendingPlans![type] = new Plan(RecordMapper);
+            var made = BuildCopier(type, publicOnly: false);
+            pendingRecords[type] = made;
+            return made;
+        });
+    }
+
+    private static Plan PlanFor(Type type)
+    {
+        if (Plans.TryGetValue(type, out var plan))
+        {
+            return plan;
+        }
+
+        return Build(() =>
+        {
+            if (pendingPlans!.TryGetValue(type, out var pending))
+            {
+                return pending;
+            }
+
+            var made = MakePlan(type);
+            pendingPlans[type] = made;
+            return made;
+        });
+    }
+
+    private static T Build<T>(Func<T> build)
+    {
+        lock (BuildLock)
+        {
+            if (pendingPlans != null)
+            {
+                return build();
+            }
+
+            pendingPlans = new Dictionary<Type, Plan>();
+            pendingRecords = new Dictionary<Type, Action<object, object, Context>>();
+            try
+            {
+                var result = build();
+                foreach (var (t, p) in pendingPlans)
+                {
+                    Plans.TryAdd(t, p);
+                }
+
+                foreach (var (t, r) in pendingRecords)
+                {
+                    RecordCopiers.TryAdd(t, r);
+                }
+
+                return result;
+            }
+            finally
+            {
+                pendingPlans = null;
+                pendingRecords = null;
+            }
+        }
+    }
 
     /// <summary>Components copy their public fields (authored values); records copy every field,
     /// since a record's private state is its data.</summary>
@@ -108,19 +207,50 @@ internal static class Cloner
 
         foreach (var f in FieldsOf(type, publicOnly))
         {
-            Expression value = Expression.Field(s, f);
-            if (KindOf(f.FieldType) == FieldKind.Mapped)
+            Plan plan;
+            try
             {
-                value = Expression.Convert(Expression.Call(ctx, MapMethod, Expression.Convert(value, typeof(object))), f.FieldType);
+                plan = PlanFor(f.FieldType);
+            }
+            catch (NotSupportedException e)
+            {
+                throw new NotSupportedException($"{f.DeclaringType!.Name}.{f.Name}: {e.Message}", e);
+            }
+
+            if (plan.LeftOut)
+            {
+                continue;
+            }
+
+            Expression value = Expression.Field(s, f);
+            if (plan.Map != null)
+            {
+                var copied = Expression.Call(ctx, CopyMethod, Expression.Convert(value, typeof(object)), Expression.Constant(plan.Map));
+                value = Expression.Convert(copied, f.FieldType);
             }
 
             body.Add(f.IsInitOnly
-                ? Expression.Call(Expression.Constant(f), SetValueMethod, Expression.Convert(d, typeof(object)), Expression.Convert(value, typeof(object)))
+                ? Expression.Invoke(Expression.Constant(SetterOf(f)), d, Expression.Convert(value, typeof(object)))
                 : Expression.Assign(Expression.Field(d, f), value));
         }
 
         var block = Expression.Block(new[] { s, d }, body);
         return Expression.Lambda<Action<object, object, Context>>(block, src, dst, ctx).Compile();
+    }
+
+    /// <summary>Readonly fields cannot be assigned in an expression tree; a small emitted setter
+    /// writes them without reflection per clone.</summary>
+    private static Action<object, object?> SetterOf(FieldInfo f)
+    {
+        var method = new DynamicMethod($"set_{f.Name}", null, new[] { typeof(object), typeof(object) }, typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Unbox_Any, f.FieldType);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object?>>();
     }
 
     private static IEnumerable<FieldInfo> FieldsOf(Type type, bool publicOnly)
@@ -143,91 +273,302 @@ internal static class Cloner
         }
     }
 
-    private static FieldKind KindOf(Type type) => Kinds.GetOrAdd(type, static t =>
+    /// <summary>Decides, once per declared type, how its values are copied. Throws
+    /// <see cref="NotSupportedException"/> with what is wrong for a type it cannot copy.</summary>
+    private static Plan MakePlan(Type t)
     {
-        if (t.IsValueType || t == typeof(string) || IsAsset(t) || typeof(Delegate).IsAssignableFrom(t))
+        if (t.IsValueType)
         {
-            return FieldKind.Plain;
+            return IsValue(t) ? AsItIs : throw Unknown(t, "a value type holding mutable data");
         }
 
-        return FieldKind.Mapped;
-    });
+        if (t == typeof(string) || IsAsset(t) || typeof(Delegate).IsAssignableFrom(t))
+        {
+            return AsItIs;
+        }
+
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        {
+            // Anything of the template was remapped before this is asked; the rest is kept.
+            return new Plan(static (v, _) => v);
+        }
+
+        if (t == typeof(RoutineHandle))
+        {
+            // A routine runs for the object that started it, never for a copy of it.
+            return new Plan(Map: null, LeftOut: true);
+        }
+
+        if (t.IsArray)
+        {
+            var elem = t.GetElementType()!;
+            var elemPlan = ElementPlan(t, elem);
+            if (t.IsSZArray)
+            {
+                return Generic(nameof(CopyArray), elemPlan.Map, elem);
+            }
+
+            return elemPlan.Map == null
+                ? new Plan(static (v, ctx) => ctx.Remember(v, ((Array)v).Clone()))
+                : throw Unknown(t, "an array of more than one dimension whose elements need copying");
+        }
+
+        if (t.IsGenericType && CollectionCopies.TryGetValue(t.GetGenericTypeDefinition(), out var copyName))
+        {
+            var args = t.GetGenericArguments();
+            if (args.Length == 1)
+            {
+                return Generic(copyName, ElementPlan(t, args[0]).Map, args[0]);
+            }
+
+            return Generic(copyName, ElementPlan(t, args[0]).Map, ElementPlan(t, args[1]).Map, args);
+        }
+
+        if (IsRecord(t))
+        {
+            RecordCopierFor(t);
+            return new Plan(RecordMapper);
+        }
+
+        throw Unknown(t, "a mutable type the cloner does not know");
+    }
+
+    private static readonly Plan AsItIs = new(Map: null);
+
+    private static readonly Mapper RecordMapper = static (v, ctx) => ctx.CopyRecord(v);
+
+    private static readonly Dictionary<Type, string> CollectionCopies = new()
+    {
+        [typeof(List<>)] = nameof(CopyList),
+        [typeof(Dictionary<,>)] = nameof(CopyDictionary),
+        [typeof(HashSet<>)] = nameof(CopySet),
+        [typeof(Queue<>)] = nameof(CopyQueue),
+        [typeof(Stack<>)] = nameof(CopyStack),
+    };
+
+    private static Plan ElementPlan(Type collection, Type element)
+    {
+        try
+        {
+            return PlanFor(element);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new NotSupportedException($"elements of {Describe(collection)}: {e.Message}", e);
+        }
+    }
+
+    private static Plan Generic(string copy, Mapper? elem, Type elemType)
+    {
+        var method = typeof(Cloner).GetMethod(copy, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(elemType);
+        var run = method.CreateDelegate<Func<object, Context, Mapper?, object>>();
+        return new Plan((v, ctx) => run(v, ctx, elem));
+    }
+
+    private static Plan Generic(string copy, Mapper? key, Mapper? value, Type[] types)
+    {
+        var method = typeof(Cloner).GetMethod(copy, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+        var run = method.CreateDelegate<Func<object, Context, Mapper?, Mapper?, object>>();
+        return new Plan((v, ctx) => run(v, ctx, key, value));
+    }
+
+    private static NotSupportedException Unknown(Type t, string what) =>
+        new($"{Describe(t)} is {what}, so clones would share it");
+
+    private static string Describe(Type t)
+    {
+        if (!t.IsGenericType)
+        {
+            return t.Name;
+        }
+
+        var name = t.Name[..t.Name.IndexOf('`')];
+        return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(Describe))}>";
+    }
+
+    /// <summary>Primitives, enums and structs made only of such values: copied by assignment.</summary>
+    private static bool IsValue(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(decimal))
+        {
+            return true;
+        }
+
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var ft = f.FieldType;
+            bool ok = ft.IsValueType ? IsValue(ft) : ft == typeof(string) || IsAsset(ft) || typeof(Delegate).IsAssignableFrom(ft);
+            if (!ok)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Plain data classes of the engine or the game: copied field by field.</summary>
+    private static bool IsRecord(Type t)
+    {
+        if (!t.IsClass || t.IsAbstract || t.IsGenericTypeDefinition)
+        {
+            return false;
+        }
+
+        var asm = t.Assembly;
+        return asm == typeof(Cloner).Assembly || asm.GetReferencedAssemblies().Any(static a => a.Name == EngineAssembly);
+    }
 
     /// <summary>Assets are shared by every clone.</summary>
     internal static bool IsAsset(Type t) =>
         t == typeof(Sprite) || t == typeof(Sound) || t == typeof(SpriteAtlas) || t == typeof(BitmapFont)
         || t == typeof(Color) || t == typeof(Wait) || t == typeof(World) || t == typeof(Type);
 
-    /// <summary>One clone's bookkeeping: what each template piece became.</summary>
+    private static object CopyArray<T>(object value, Context ctx, Mapper? elem)
+    {
+        var src = (T[])value;
+        if (elem == null)
+        {
+            return ctx.Remember(src, src.Clone());
+        }
+
+        var copy = new T[src.Length];
+        ctx.Remember(src, copy);
+        for (int i = 0; i < src.Length; i++)
+        {
+            copy[i] = (T)ctx.Copy(src[i], elem)!;
+        }
+
+        return copy;
+    }
+
+    private static object CopyList<T>(object value, Context ctx, Mapper? elem)
+    {
+        var src = (List<T>)value;
+        var copy = new List<T>(src.Count);
+        ctx.Remember(src, copy);
+        if (elem == null)
+        {
+            copy.AddRange(src);
+            return copy;
+        }
+
+        foreach (var x in src)
+        {
+            copy.Add((T)ctx.Copy(x, elem)!);
+        }
+
+        return copy;
+    }
+
+    private static object CopySet<T>(object value, Context ctx, Mapper? elem)
+    {
+        var src = (HashSet<T>)value;
+        if (elem == null)
+        {
+            return ctx.Remember(src, new HashSet<T>(src, src.Comparer));
+        }
+
+        var copy = new HashSet<T>(src.Count, src.Comparer);
+        ctx.Remember(src, copy);
+        foreach (var x in src)
+        {
+            copy.Add((T)ctx.Copy(x, elem)!);
+        }
+
+        return copy;
+    }
+
+    private static object CopyQueue<T>(object value, Context ctx, Mapper? elem)
+    {
+        var src = (Queue<T>)value;
+        var copy = new Queue<T>(src.Count);
+        ctx.Remember(src, copy);
+        foreach (var x in src)
+        {
+            copy.Enqueue(elem == null ? x : (T)ctx.Copy(x, elem)!);
+        }
+
+        return copy;
+    }
+
+    private static object CopyStack<T>(object value, Context ctx, Mapper? elem)
+    {
+        var src = (Stack<T>)value;
+        var copy = new Stack<T>(src.Count);
+        ctx.Remember(src, copy);
+
+        // A stack lists its top first; pushing from the bottom keeps the order.
+        var items = src.ToArray();
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            copy.Push(elem == null ? items[i] : (T)ctx.Copy(items[i], elem)!);
+        }
+
+        return copy;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object value, Context ctx, Mapper? key, Mapper? val)
+        where TKey : notnull
+    {
+        var src = (Dictionary<TKey, TValue>)value;
+        if (key == null && val == null)
+        {
+            return ctx.Remember(src, new Dictionary<TKey, TValue>(src, src.Comparer));
+        }
+
+        var copy = new Dictionary<TKey, TValue>(src.Count, src.Comparer);
+        ctx.Remember(src, copy);
+        foreach (var (k, v) in src)
+        {
+            var ck = key == null ? k : (TKey)ctx.Copy(k, key)!;
+            var cv = val == null ? v : (TValue)ctx.Copy(v, val)!;
+            copy.Add(ck, cv);
+        }
+
+        return copy;
+    }
+
+    /// <summary>One clone's bookkeeping: what each template piece became, so a piece met twice
+    /// is copied once.</summary>
     internal sealed class Context
     {
-        public readonly Dictionary<object, object> Map_ = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component Source, Component Target)> Components = new();
+        public readonly Dictionary<object, object> Copies = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Source, Component Target, Action<object, object, Context> Copier)> Components = new();
 
-        public object? Map(object? value)
+        public object? Copy(object? value, Mapper map)
         {
             if (value == null)
             {
                 return null;
             }
 
-            if (Map_.TryGetValue(value, out var mapped))
-            {
-                return mapped;
-            }
+            return Copies.TryGetValue(value, out var copy) ? copy : map(value, this);
+        }
 
-            switch (value)
-            {
-                // Outside the template: the clone points at the same thing the template does.
-                case SceneObject or Component or Transform:
-                    return value;
-                case Array array:
-                    return CopyArray(array);
-            }
-
-            var type = value.GetType();
-            if (IsAsset(type) || type.IsValueType || value is string || value is Delegate)
-            {
-                return value;
-            }
-
-            if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            {
-                var copyList = (IList)Activator.CreateInstance(type, list.Count)!;
-                Map_[value] = copyList;
-                foreach (var item in list)
-                {
-                    copyList.Add(Map(item));
-                }
-
-                return copyList;
-            }
-
-            if (type.Namespace != null && type.Namespace.StartsWith("System", StringComparison.Ordinal))
-            {
-                // Library types (dictionaries, streams…) are not authored data; share them.
-                return value;
-            }
-
-            var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-            Map_[value] = copy;
-            RecordCopierFor(type)(value, copy, this);
+        public object Remember(object source, object copy)
+        {
+            Copies[source] = copy;
             return copy;
         }
 
-        private Array CopyArray(Array array)
+        public object CopyRecord(object value)
         {
-            var copy = (Array)array.Clone();
-            Map_[array] = copy;
-            var elem = array.GetType().GetElementType()!;
-            if (array.Rank == 1 && KindOf(elem) == FieldKind.Mapped)
+            // By the value's own type: a field may hold a record derived from its declared one.
+            var type = value.GetType();
+            Action<object, object, Context> copier;
+            try
             {
-                for (int i = 0; i < copy.Length; i++)
-                {
-                    copy.SetValue(Map(array.GetValue(i)), i);
-                }
+                copier = RecordCopierFor(type);
+            }
+            catch (NotSupportedException e)
+            {
+                throw new InvalidOperationException($"Record {type.Name} cannot be cloned: {e.Message}", e);
             }
 
+            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            Copies[value] = copy;
+            copier(value, copy, this);
             return copy;
         }
     }

@@ -40,9 +40,6 @@ public sealed class SceneManager
 
     public int LoadCount { get; private set; }
 
-    /// <summary>Called after a scene's objects are in and awakened (the host hooks cameras here).</summary>
-    public event Action<string>? Loaded;
-
     /// <summary>Registers a scene built by code (tests, benchmarks).</summary>
     public void Register(string name, Func<World, IReadOnlyList<SceneObject>> build) => registered[name] = build;
 
@@ -124,6 +121,5 @@ public sealed class SceneManager
         }
 
         world.AttachScene(all);
-        Loaded?.Invoke(name);
     }
 }

@@ -196,8 +196,6 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = null;
     }
-
-    internal void InsertChild(int index, Transform child) => children.Insert(index, child);
 }
 
 /// <summary>An orientation in the plane: degrees about the screen normal, then an optional

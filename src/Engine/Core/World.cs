@@ -18,6 +18,12 @@ public sealed class World
     public const int FramesPerSecond = 30;
     public const float DeltaTime = 1f / FramesPerSecond;
 
+    [ThreadStatic]
+    private static World? current;
+
+    [ThreadStatic]
+    private static int runDepth;
+
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> live = new();
     private readonly List<Component> toStart = new();
@@ -26,9 +32,11 @@ public sealed class World
     private readonly Dictionary<string, int> failingSteps = new();
     private readonly List<Component> scratchComponents = new();
     private readonly List<SceneObject> scratchObjects = new();
+    private readonly Dictionary<Type, object> registry = new();
 
     public World(Services services)
     {
+        current = this;
         Services = services;
         services.MainThread.Log ??= services.Log;
         Random = new SeededRandom(services.Seed);
@@ -55,6 +63,55 @@ public sealed class World
     public IReadOnlyList<SceneObject> Roots => roots;
 
     public ILog Log => Services.Log;
+
+    /// <summary>The world whose frame, load or clone is running on this thread; between them,
+    /// the last one made or run here. Worlds on other threads never see each other's.</summary>
+    public static World? Current => current;
+
+    /// <summary>Makes a run-time object findable through this world, one per type (the latest
+    /// wins). Components register in Awake and unregister in OnDestroy.</summary>
+    public void Register<T>(T item)
+        where T : class => registry[typeof(T)] = item;
+
+    /// <summary>Forgets the object, if it is still the one registered for its type.</summary>
+    public void Unregister<T>(T item)
+        where T : class
+    {
+        if (registry.TryGetValue(typeof(T), out var found) && ReferenceEquals(found, item))
+        {
+            registry.Remove(typeof(T));
+        }
+    }
+
+    /// <summary>The object registered for the type, or null.</summary>
+    public T? Registered<T>()
+        where T : class => registry.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    /// <summary>Makes this the current world of the thread until the returned scope ends; a
+    /// world run inside another hands the thread back to it afterwards.</summary>
+    internal RunScope Enter()
+    {
+        var previous = current;
+        current = this;
+        runDepth++;
+        return new RunScope(previous);
+    }
+
+    internal readonly struct RunScope : IDisposable
+    {
+        private readonly World? previous;
+
+        public RunScope(World? previous) => this.previous = previous;
+
+        public void Dispose()
+        {
+            // Outermost, the world stays current as the last one run on this thread.
+            if (--runDepth > 0)
+            {
+                current = previous;
+            }
+        }
+    }
 
     /// <summary>Creates a live object in the scene, as a root or under a parent.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null, Space space = Space.World)
@@ -216,6 +273,7 @@ public sealed class World
     /// <summary>Runs one fixed-step frame.</summary>
     public void Step()
     {
+        using var scope = Enter();
         Physics.Step();
         Services.MainThread.Drain();
         Services.Input.BeginFrame(Frame);
@@ -334,6 +392,7 @@ public sealed class World
 
     internal void OnActivationChanged(SceneObject obj, bool active)
     {
+        using var scope = Enter();
         // Only the part of the tree whose state really changed: a child that is inactive itself
         // was neither enabled before nor becomes enabled now.
         var list = new List<Component>();
@@ -396,6 +455,7 @@ public sealed class World
     /// <summary>Leaves every root (a scene change); runs OnDestroy of everything at once.</summary>
     internal void ClearScene()
     {
+        using var scope = Enter();
         foreach (var r in roots.ToArray())
         {
             Destroy(r);
@@ -413,6 +473,7 @@ public sealed class World
 
     private void AwakenAll(List<Component> list)
     {
+        using var scope = Enter();
         // Awake every component first, then enable: a scene's Awakes all run before anything else.
         foreach (var c in list)
         {

@@ -23,9 +23,6 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> stays = new(1024);
     private readonly List<ContactPair> exits = new(256);
 
-    /// <summary>Pairs touching after the last step, for tests and reports.</summary>
-    public int TouchingCount => touching.Count;
-
     /// <summary>The library has no "stay": after the step the touching set is diffed against the
     /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
     private void CollectContacts()
@@ -55,13 +52,12 @@ public sealed partial class PhysicsWorld
         enters.Clear();
         stays.Clear();
         exits.Clear();
+        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
+        // step of the first touch, and a touch of a single step still counts.
         foreach (var kv in touching)
         {
-            if (touchingBefore.ContainsKey(kv.Key))
-            {
-                stays.Add(kv.Value);
-            }
-            else
+            stays.Add(kv.Value);
+            if (!touchingBefore.ContainsKey(kv.Key))
             {
                 enters.Add(kv.Value);
             }
@@ -79,6 +75,7 @@ public sealed partial class PhysicsWorld
     private void RaiseContacts()
     {
         // Callbacks may enable, disable, destroy or clone; the lists were taken beforehand.
+        // Enters before stays, so a new pair meets its enter first.
         foreach (var p in exits)
         {
             Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit");

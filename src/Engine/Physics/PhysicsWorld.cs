@@ -27,9 +27,6 @@ public sealed partial class PhysicsWorld
         queryCallback = OnQueryFixture;
     }
 
-    /// <summary>Bodies in play (each static collider object has one), for reports and tests.</summary>
-    public int BodyCount => bodies.Count;
-
     private static AetherWorld NewSpace() => new(AVec.Zero);
 
     private AetherWorld SpaceOf(Space s) => spaces[(int)s];

@@ -17,7 +17,7 @@ public sealed partial class PlayerCamera
 
     public override void Start()
     {
-        ingameManager = StaticVariable.ingameManager;
+        ingameManager = World.Registered<IngameManager>();
     }
 
     public override void Update()

@@ -8,7 +8,7 @@ public sealed partial class IngameManager
 
     public override void Awake()
     {
-        StaticVariable.ingameManager = this;
+        World.Register(this);
         // The authored goals arrive masked; setting each again puts its plain value on screen.
         for (int i = 0; i < goals.Length; i++)
         {
@@ -48,6 +48,7 @@ public sealed partial class IngameManager
 
     public override void OnDestroy()
     {
+        World.Unregister(this);
         if (Phone)
         {
             interstitialAd?.Destroy();

@@ -81,9 +81,10 @@ public sealed partial class IngameManager : Component
     public static readonly Wait fiveSec = Wait.Seconds(5f);
     public static readonly Wait threeSec = Wait.Seconds(3f);
 
-    // Run-time state.
-    public IInterstitialAd? interstitialAd;
-    public IRewardedVideo? rewardAd;
+    // Run-time state. The ad clients come from the services in Awake; as properties they are
+    // neither authored nor copied into a clone.
+    public IInterstitialAd? interstitialAd { get; private set; }
+    public IRewardedVideo? rewardAd { get; private set; }
     public Masked stage;
     public int countDown;
     public SceneObject?[] rewardIds = new SceneObject?[5];

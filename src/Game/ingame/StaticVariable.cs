@@ -1,6 +1,9 @@
+using OutpostZ.Engine;
+
 namespace OutpostZ.Game;
 
-/// <summary>Program-wide statics shared by every scene.</summary>
+/// <summary>The game's program-wide names. Run-time state among them reads the world running
+/// on the calling thread, so worlds side by side (tests) never see each other's.</summary>
 public static class StaticVariable
 {
     /// <summary>The mask of every masked counter. The save files hold masked values, so the value
@@ -25,14 +28,40 @@ public static class StaticVariable
         }
     }
 
-    /// <summary>The in-game scene's manager; set by the manager's early set-up.</summary>
-    public static IngameManager? ingameManager;
+    /// <summary>The in-game scene's manager, which registers itself with its world in its
+    /// early set-up.</summary>
+    public static IngameManager? ingameManager => World.Current?.Registered<IngameManager>();
 
     /// <summary>The display settings have been applied once in this run.</summary>
-    public static bool initializedGame;
+    public static bool initializedGame
+    {
+        get => Once.Game;
+        set => Once.Game = value;
+    }
 
     /// <summary>The game-service client has been configured once in this run.</summary>
-    public static bool initializedPlayGame;
+    public static bool initializedPlayGame
+    {
+        get => Once.PlayGame;
+        set => Once.PlayGame = value;
+    }
+
+    /// <summary>A run is one world: it outlives every scene loaded in it.</summary>
+    private static RunOnce Once
+    {
+        get
+        {
+            var world = World.Current ?? throw new InvalidOperationException("No world runs on this thread.");
+            var once = world.Registered<RunOnce>();
+            if (once == null)
+            {
+                once = new RunOnce();
+                world.Register(once);
+            }
+
+            return once;
+        }
+    }
 
     /// <summary>Sets the mask from the settings before anything is masked (content loading
     /// included). Setting the mask in use again is harmless; changing it once it has been used
@@ -47,6 +76,12 @@ public static class StaticVariable
 
         keyFixed = true;
         keyValue = value;
+    }
+
+    private sealed class RunOnce
+    {
+        public bool Game;
+        public bool PlayGame;
     }
 
     /// <summary>Ammunition calibre.</summary>

@@ -38,7 +38,7 @@ public sealed partial class DropItem : Component
             remainTime = World.Random.Range(30, 61);
         }
 
-        ingameManager = StaticVariable.ingameManager;
+        ingameManager = World.Registered<IngameManager>();
 
         // Pickups belong to the area they lie in, so an area change sweeps them away.
         var area = ingameManager?.currentArea;
