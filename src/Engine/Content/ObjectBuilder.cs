@@ -298,7 +298,12 @@ internal sealed class ObjectBuilder
             object record = Activator.CreateInstance(type)!;
             foreach (var (k, v) in map.Children)
             {
-                string fname = (k as YamlScalarNode)?.Value ?? string.Empty;
+                if (k is not YamlScalarNode { Value: { } fname })
+                {
+                    errors.Add(at with { Node = k }, $"{who}: a field name must be a plain value");
+                    continue;
+                }
+
                 var f = FieldCache.Get(type, fname);
                 if (f == null)
                 {
@@ -345,7 +350,7 @@ internal sealed class ObjectBuilder
                 bool ok = true;
                 for (int i = 0; i < seq.Children.Count; i++)
                 {
-                    ok &= seq.Children[i] is YamlScalarNode n && float.TryParse(n.Value, NumberStyles.Float, inv, out nums[i]);
+                    ok &= seq.Children[i] is YamlScalarNode n && AuthoredText.TryFloat(n.Value, out nums[i]);
                 }
 
                 if (ok)
@@ -389,16 +394,22 @@ internal sealed class ObjectBuilder
             return true;
         }
 
-        if (type == typeof(float) && float.TryParse(s, NumberStyles.Float, inv, out float fv))
+        if (type == typeof(float) && AuthoredText.TryFloat(s, out float fv))
         {
             value = fv;
             return true;
         }
 
-        if (type == typeof(double) && double.TryParse(s, NumberStyles.Float, inv, out double dv))
+        if (type == typeof(double) && AuthoredText.TryDouble(s, out double dv))
         {
             value = dv;
             return true;
+        }
+
+        if ((type == typeof(float) || type == typeof(double)) && AuthoredText.IsAnyFloat(s))
+        {
+            errors.Add(at, $"{who}: '{s}' is not a finite number");
+            return false;
         }
 
         if (type == typeof(bool) && s is "true" or "false")
