@@ -28,11 +28,19 @@ internal sealed class ObjectParser
             return null;
         }
 
+        var parser = new LimitedParser(new Parser(new StringReader(text)));
         try
         {
             var stream = new YamlStream();
-            stream.Load(new LimitedParser(new Parser(new StringReader(text))));
+            stream.Load(parser);
             return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The YAML library gives up on some malformed text without saying where; the last
+            // event it produced is as near as we can tell.
+            errors.Add(file, parser.Current?.End ?? new Mark(0, 1, 1), "bad YAML: cannot be read after here");
+            return null;
         }
         catch (YamlLimitException e)
         {
