@@ -9,6 +9,7 @@ public sealed partial class Animator : Component
 {
     public AnimState[] states = Array.Empty<AnimState>();
     public AnimTransition[] transitions = Array.Empty<AnimTransition>();
+    [AnimatorState]
     public string defaultState = string.Empty;
 
     private readonly Dictionary<string, int> ints = new();
@@ -61,6 +62,7 @@ public sealed class AnimState
     public bool loop;
 
     /// <summary>State to enter when a non-looping state ends; empty stays on the last pose.</summary>
+    [AnimatorState]
     public string next = string.Empty;
     public AnimTrack[] tracks = Array.Empty<AnimTrack>();
     public AnimEvent[] events = Array.Empty<AnimEvent>();
@@ -71,7 +73,9 @@ public sealed class AnimState
 public sealed class AnimTrack
 {
     /// <summary>Path of the driven object from the animator's object; empty is the object itself.</summary>
+    [ObjectPath]
     public string target = string.Empty;
+    [OneOf("sprite", "position", "scale", "color", "active")]
     public string property = "sprite";
     public Sprite[] frames = Array.Empty<Sprite>();
     public float fps = 8f;
@@ -87,6 +91,7 @@ public sealed class AnimKey
 public sealed class AnimEvent
 {
     public float time;
+    [EventMethod]
     public string method = string.Empty;
 }
 
@@ -94,9 +99,13 @@ public sealed class AnimEvent
 /// the condition: "equals", "notEquals", "greater", "less" (ints) or "true", "false" (bools).</summary>
 public sealed class AnimTransition
 {
+    [AnimatorState(Wildcard = "*")]
     public string from = "*";
+    [AnimatorState]
     public string to = string.Empty;
+    [AnimatorParameter]
     public string parameter = string.Empty;
+    [OneOf("equals", "notEquals", "greater", "less", "true", "false")]
     public string condition = "equals";
     public int value;
 }

@@ -7,8 +7,9 @@ internal static class AtlasPacker
 {
     public const int MaxSize = 4096;
 
-    /// <summary>Positions (top-left) in input order; the atlas size is a power of two each way.</summary>
-    public static (int X, int Y)[] Pack(IReadOnlyList<(int W, int H)> rects, out int width, out int height)
+    /// <summary>Positions (top-left) in input order; the atlas size is a power of two each way.
+    /// Null when the rectangles do not fit in <see cref="MaxSize"/> × <see cref="MaxSize"/>.</summary>
+    public static (int X, int Y)[]? Pack(IReadOnlyList<(int W, int H)> rects, out int width, out int height)
     {
         long area = 0;
         int widest = 1;
@@ -59,11 +60,6 @@ internal static class AtlasPacker
             width *= 2;
         }
 
-        if (width > MaxSize || height > MaxSize)
-        {
-            throw new InvalidOperationException($"Sprites do not fit in a {MaxSize}x{MaxSize} atlas.");
-        }
-
-        return result;
+        return width > MaxSize || height > MaxSize ? null : result;
     }
 }

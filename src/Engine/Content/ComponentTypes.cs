@@ -73,4 +73,26 @@ internal static class FieldCache
 
         return fields.TryGetValue(name, out var fi) ? fi : null;
     }
+
+    /// <summary>The text link a field's value must resolve to, if any.</summary>
+    public static ContentLinkAttribute? Link(FieldInfo field) => Attributes(field).Link;
+
+    /// <summary>What the code declares it does to the animator a field refers to.</summary>
+    public static DrivesAnimatorAttribute[] Drives(MemberInfo member) => Attributes(member).Drives;
+
+    private static readonly Dictionary<MemberInfo, (ContentLinkAttribute? Link, DrivesAnimatorAttribute[] Drives)> Marks = new();
+
+    private static (ContentLinkAttribute? Link, DrivesAnimatorAttribute[] Drives) Attributes(MemberInfo member)
+    {
+        lock (Marks)
+        {
+            if (!Marks.TryGetValue(member, out var m))
+            {
+                m = (member.GetCustomAttribute<ContentLinkAttribute>(), member.GetCustomAttributes<DrivesAnimatorAttribute>(inherit: true).ToArray());
+                Marks[member] = m;
+            }
+
+            return m;
+        }
+    }
 }

@@ -289,10 +289,32 @@ public sealed class ContentLibrary : ISceneSource
 
     private void PackAtlas(List<SpriteImage> images, List<FontGlyphImage> glyphs, int lineHeight)
     {
-        var rects = new List<(int W, int H)>();
-        rects.AddRange(images.Select(i => (i.Width, i.Height)));
-        rects.AddRange(glyphs.Select(g => (g.Width, g.Height)));
-        var packed = AtlasPacker.Pack(rects, out int width, out int height);
+        (int X, int Y)[]? packed;
+        int width, height;
+        while (true)
+        {
+            var rects = new List<(int W, int H)>();
+            rects.AddRange(images.Select(i => (i.Width, i.Height)));
+            rects.AddRange(glyphs.Select(g => (g.Width, g.Height)));
+            packed = AtlasPacker.Pack(rects, out width, out height);
+            if (packed != null || images.Count == 0)
+            {
+                break;
+            }
+
+            // The largest sprite goes first (the last in name order of equals, as when the room
+            // ran out before packing): it frees the most room and names the likely culprit.
+            long most = images.Max(i => (long)i.Width * i.Height);
+            var largest = images.Last(i => (long)i.Width * i.Height == most);
+            images.Remove(largest);
+            errors.Add(largest.File, largest.Mark, $"sprite '{largest.Name}': {largest.Width} × {largest.Height} pixels does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the other sprites");
+        }
+
+        if (packed == null)
+        {
+            errors.Add("font.yaml", new YamlDotNet.Core.Mark(0, 1, 1), "font: the glyphs do not fit in the atlas");
+            return;
+        }
         var pixels = new Color[width * height];
         for (int i = 0; i < images.Count; i++)
         {

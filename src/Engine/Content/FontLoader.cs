@@ -1,4 +1,3 @@
-using System.Globalization;
 using YamlDotNet.RepresentationModel;
 
 namespace OutpostZ.Engine;
@@ -10,6 +9,9 @@ internal sealed record FontGlyphImage(char Char, int Width, int Height, Color[] 
 /// the glyph gives its own.</summary>
 internal static class FontLoader
 {
+    /// <summary>Largest glyph height, width, advance or spacing in art pixels.</summary>
+    public const int MaxGlyphSize = 64;
+
     public static List<FontGlyphImage> Read(string file, string text, ContentErrors errors, out int lineHeight)
     {
         var result = new List<FontGlyphImage>();
@@ -24,12 +26,11 @@ internal static class FontLoader
         foreach (var (k, v) in root.Children)
         {
             string key = (k as YamlScalarNode)?.Value ?? string.Empty;
-            string? val = (v as YamlScalarNode)?.Value;
             switch (key)
             {
-                case "height": height = int.Parse(val ?? "9", CultureInfo.InvariantCulture); break;
-                case "lineHeight": lineHeight = int.Parse(val ?? "0", CultureInfo.InvariantCulture); break;
-                case "spacing": spacing = int.Parse(val ?? "1", CultureInfo.InvariantCulture); break;
+                case "height": height = Whole(file, v, "height", 1, MaxGlyphSize, height, errors); break;
+                case "lineHeight": lineHeight = Whole(file, v, "lineHeight", 1, 4 * MaxGlyphSize, lineHeight, errors); break;
+                case "spacing": spacing = Whole(file, v, "spacing", 0, MaxGlyphSize, spacing, errors); break;
                 case "glyphs": glyphs = v as YamlMappingNode; break;
                 default: errors.Add(file, k.Start, $"font: unknown key '{key}'"); break;
             }
@@ -64,7 +65,7 @@ internal static class FontLoader
                     switch ((gk as YamlScalarNode)?.Value)
                     {
                         case "rows": rowsText = (gv as YamlScalarNode)?.Value; break;
-                        case "advance": advance = int.Parse((gv as YamlScalarNode)?.Value ?? "0", CultureInfo.InvariantCulture); break;
+                        case "advance": advance = Whole(file, gv, $"glyph '{ch}': advance", 0, MaxGlyphSize, 0, errors); break;
                         default: errors.Add(file, gk.Start, $"font: glyph '{ch}': unknown key"); break;
                     }
                 }
@@ -72,9 +73,9 @@ internal static class FontLoader
 
             var rows = (rowsText ?? string.Empty).TrimEnd('\n').Split('\n');
             int w = rows.Max(r => r.Length);
-            if (rows.Length > height || rows.Any(r => r.Length != w))
+            if (rows.Length > height || rows.Any(r => r.Length != w) || w > MaxGlyphSize)
             {
-                errors.Add(file, v.Start, $"font: glyph '{ch}' must be at most {height} rows, all the same width");
+                errors.Add(file, v.Start, $"font: glyph '{ch}' must be at most {height} rows, all the same width of at most {MaxGlyphSize}");
                 continue;
             }
 
@@ -91,5 +92,16 @@ internal static class FontLoader
         }
 
         return result;
+    }
+
+    private static int Whole(string file, YamlNode v, string what, int min, int max, int fallback, ContentErrors errors)
+    {
+        if (AuthoredText.TryInt((v as YamlScalarNode)?.Value, out int n) && n >= min && n <= max)
+        {
+            return n;
+        }
+
+        errors.Add(file, v.Start, $"font: {what} must be a whole number from {min} to {max}");
+        return fallback;
     }
 }

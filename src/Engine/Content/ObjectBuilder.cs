@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace OutpostZ.Engine;
@@ -14,6 +15,11 @@ internal sealed class ObjectBuilder
     private readonly string owner;
     private readonly List<Pending> pending = new();
     private readonly Dictionary<object, SceneObject> scopes = new();
+    private readonly List<PendingLink> links = new();
+    private readonly List<Drive> drives = new();
+
+    /// <summary>The component whose fields are being converted: where its text links start from.</summary>
+    private Component? building;
 
     public ObjectBuilder(ContentLibrary library, ContentErrors errors, World? world, string owner)
     {
@@ -23,7 +29,12 @@ internal sealed class ObjectBuilder
         this.owner = owner;
     }
 
-    private sealed record Pending(Located At, Type Type, Action<object?> Set, string Who);
+    private sealed record Pending(Located At, Type Type, Action<object?> Set, string Who, FieldInfo? Field);
+
+    private sealed record PendingLink(Located At, string Value, ContentLinkAttribute Link, Component? Component, string Who);
+
+    /// <summary>Code declared it drives the animator on <paramref name="Target"/>.</summary>
+    private sealed record Drive(string File, YamlDotNet.Core.Mark Mark, SceneObject Target, DrivesAnimatorAttribute Use, string Who);
 
     public SceneObject Build(ObjectDefinition definition, string path)
     {
@@ -85,6 +96,7 @@ internal sealed class ObjectBuilder
 
             var comp = (Component)Activator.CreateInstance(cs.Type)!;
             string cwho = $"{who} [{cs.TypeName}]";
+            building = comp;
             foreach (var (fname, at) in cs.Fields)
             {
                 var f = FieldCache.Get(cs.Type, fname);
@@ -94,11 +106,17 @@ internal sealed class ObjectBuilder
                     continue;
                 }
 
-                Assign(at, f.FieldType, v => f.SetValue(comp, v), $"{cwho}.{fname}");
+                Assign(at, f.FieldType, v => f.SetValue(comp, v), $"{cwho}.{fname}", f);
             }
 
             obj.AddComponent(comp);
+            foreach (var use in FieldCache.Drives(cs.Type))
+            {
+                drives.Add(new Drive(cs.File, cs.Mark, obj, use, cwho));
+            }
         }
+
+        building = null;
 
         foreach (var child in definition.Children)
         {
@@ -114,13 +132,14 @@ internal sealed class ObjectBuilder
     public object? ConvertDocument(Located at, Type type)
     {
         object? result = null;
-        Assign(at, type, v => result = v, owner);
+        Assign(at, type, v => result = v, owner, null);
         foreach (var p in pending)
         {
             errors.Add(p.At, $"{p.Who}: a table cannot refer to scene objects");
         }
 
         pending.Clear();
+        CheckLinks();
         return result;
     }
 
@@ -172,6 +191,14 @@ internal sealed class ObjectBuilder
                 continue;
             }
 
+            if (p.Field != null)
+            {
+                foreach (var use in FieldCache.Drives(p.Field))
+                {
+                    drives.Add(new Drive(p.At.File, p.At.Mark, target, use, p.Who));
+                }
+            }
+
             if (p.Type == typeof(SceneObject))
             {
                 p.Set(target);
@@ -194,6 +221,50 @@ internal sealed class ObjectBuilder
         }
 
         pending.Clear();
+        CheckLinks();
+    }
+
+    /// <summary>Holds driven animators to what their code declares, then resolves every text link
+    /// written in what was built.</summary>
+    private void CheckLinks()
+    {
+        var driven = new Dictionary<Animator, HashSet<string>>();
+        foreach (var d in drives)
+        {
+            var animator = d.Target.GetComponent<Animator>();
+            if (animator == null)
+            {
+                errors.Add(d.File, d.Mark, $"{d.Who}: '{d.Target.Name}' has no Animator for the code to drive");
+                continue;
+            }
+
+            if (!driven.TryGetValue(animator, out var set))
+            {
+                driven[animator] = set = new HashSet<string>(StringComparer.Ordinal);
+            }
+
+            set.UnionWith(d.Use.Parameters);
+            foreach (string p in d.Use.Parameters.Where(p => !animator.HasParameter(p)))
+            {
+                errors.Add(d.File, d.Mark, $"{d.Who}: the animator of '{d.Target.Name}' has no transition on parameter '{p}', which the code sets");
+            }
+
+            foreach (string s in d.Use.States.Where(s => !animator.HasState(s)))
+            {
+                errors.Add(d.File, d.Mark, $"{d.Who}: the animator of '{d.Target.Name}' has no state '{s}', which the code plays");
+            }
+        }
+
+        foreach (var l in links)
+        {
+            if (l.Link.Problem(l.Value, new LinkSite(library, l.Component, driven)) is { } problem)
+            {
+                errors.Add(l.At, $"{l.Who}: {problem}");
+            }
+        }
+
+        drives.Clear();
+        links.Clear();
     }
 
     private static SceneObject? Find(SceneObject root, string path) =>
@@ -220,7 +291,7 @@ internal sealed class ObjectBuilder
 
     /// <summary>Converts a node to a value of <paramref name="type"/> and hands it to
     /// <paramref name="set"/>, now or, for object references, once every object is built.</summary>
-    private void Assign(Located at, Type type, Action<object?> set, string who)
+    private void Assign(Located at, Type type, Action<object?> set, string who, FieldInfo? field)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (IsReference(type))
@@ -231,7 +302,7 @@ internal sealed class ObjectBuilder
             }
             else if (at.Text is { } text)
             {
-                pending.Add(new Pending(at, type, set, who));
+                pending.Add(new Pending(at, type, set, who, field));
             }
             else
             {
@@ -260,7 +331,7 @@ internal sealed class ObjectBuilder
             for (int i = 0; i < seq.Children.Count; i++)
             {
                 int index = i;
-                Assign(at with { Node = seq.Children[i] }, elem, v => arr.SetValue(v, index), $"{who}[{i}]");
+                Assign(at with { Node = seq.Children[i] }, elem, v => arr.SetValue(v, index), $"{who}[{i}]", field);
             }
 
             if (type.IsArray)
@@ -298,7 +369,12 @@ internal sealed class ObjectBuilder
             object record = Activator.CreateInstance(type)!;
             foreach (var (k, v) in map.Children)
             {
-                string fname = (k as YamlScalarNode)?.Value ?? string.Empty;
+                if (k is not YamlScalarNode { Value: { } fname })
+                {
+                    errors.Add(at with { Node = k }, $"{who}: a field name must be a plain value");
+                    continue;
+                }
+
                 var f = FieldCache.Get(type, fname);
                 if (f == null)
                 {
@@ -306,7 +382,7 @@ internal sealed class ObjectBuilder
                     continue;
                 }
 
-                Assign(at with { Node = v }, f.FieldType, x => f.SetValue(record, x), $"{who}.{fname}");
+                Assign(at with { Node = v }, f.FieldType, x => f.SetValue(record, x), $"{who}.{fname}", f);
             }
 
             set(record);
@@ -316,6 +392,10 @@ internal sealed class ObjectBuilder
         if (Convert(at, type, who, out var value))
         {
             set(value);
+            if (value is string text && field != null && FieldCache.Link(field) is { } link && (text.Length > 0 || !link.AllowsEmpty))
+            {
+                links.Add(new PendingLink(at, text, link, building, who));
+            }
         }
     }
 
@@ -345,7 +425,7 @@ internal sealed class ObjectBuilder
                 bool ok = true;
                 for (int i = 0; i < seq.Children.Count; i++)
                 {
-                    ok &= seq.Children[i] is YamlScalarNode n && float.TryParse(n.Value, NumberStyles.Float, inv, out nums[i]);
+                    ok &= seq.Children[i] is YamlScalarNode n && AuthoredText.TryFloat(n.Value, out nums[i]);
                 }
 
                 if (ok)
@@ -389,16 +469,22 @@ internal sealed class ObjectBuilder
             return true;
         }
 
-        if (type == typeof(float) && float.TryParse(s, NumberStyles.Float, inv, out float fv))
+        if (type == typeof(float) && AuthoredText.TryFloat(s, out float fv))
         {
             value = fv;
             return true;
         }
 
-        if (type == typeof(double) && double.TryParse(s, NumberStyles.Float, inv, out double dv))
+        if (type == typeof(double) && AuthoredText.TryDouble(s, out double dv))
         {
             value = dv;
             return true;
+        }
+
+        if ((type == typeof(float) || type == typeof(double)) && AuthoredText.IsAnyFloat(s))
+        {
+            errors.Add(at, $"{who}: '{s}' is not a finite number");
+            return false;
         }
 
         if (type == typeof(bool) && s is "true" or "false")

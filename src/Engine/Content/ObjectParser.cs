@@ -22,11 +22,30 @@ internal sealed class ObjectParser
 
     public static YamlNode? ParseYaml(string file, string text, ContentErrors errors)
     {
+        if (text.Length > YamlLimits.MaxFileLength)
+        {
+            errors.Add(file, new Mark(0, 1, 1), $"file is {text.Length} characters long, more than the {YamlLimits.MaxFileLength} a content file may have");
+            return null;
+        }
+
+        var parser = new LimitedParser(new Parser(new StringReader(text)));
         try
         {
             var stream = new YamlStream();
-            stream.Load(new StringReader(text));
+            stream.Load(parser);
             return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The YAML library gives up on some malformed text without saying where; the last
+            // event it produced is as near as we can tell.
+            errors.Add(file, parser.Current?.End ?? new Mark(0, 1, 1), "bad YAML: cannot be read after here");
+            return null;
+        }
+        catch (YamlLimitException e)
+        {
+            errors.Add(file, e.At, e.Message);
+            return null;
         }
         catch (YamlException e)
         {
@@ -88,7 +107,12 @@ internal sealed class ObjectParser
         string who = definition.Id ?? owner ?? kind;
         foreach (var (k, v) in map.Children)
         {
-            string key = (k as YamlScalarNode)?.Value ?? string.Empty;
+            if (k is not YamlScalarNode { Value: { } key })
+            {
+                errors.Add(file, k.Start, $"{who}: a key must be a plain value");
+                continue;
+            }
+
             var at = new Located(v, file);
             switch (key)
             {
@@ -199,7 +223,12 @@ internal sealed class ObjectParser
 
             foreach (var (k, v) in map.Children)
             {
-                string key = (k as YamlScalarNode)?.Value ?? string.Empty;
+                if (k is not YamlScalarNode { Value: { } key })
+                {
+                    errors.Add(file, k.Start, $"{who} [{comp.TypeName}]: a field name must be a plain value");
+                    continue;
+                }
+
                 if (key == "type")
                 {
                     continue;

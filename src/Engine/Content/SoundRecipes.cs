@@ -10,6 +10,15 @@ namespace OutpostZ.Engine;
 /// </summary>
 internal static class SoundRecipes
 {
+    /// <summary>Longest sound, in seconds (the music loops are about a dozen).</summary>
+    public const float MaxSoundSeconds = 60f;
+
+    /// <summary>All sounds together, in seconds of output.</summary>
+    public const float MaxTotalSeconds = 600f;
+
+    /// <summary>All synthesis together, in seconds of one voice (every layer of every note).</summary>
+    public const float MaxSynthSeconds = 20_000f;
+
     public static List<Sound> RenderAll(string file, string text, ContentErrors errors)
     {
         var result = new List<Sound>();
@@ -18,24 +27,42 @@ internal static class SoundRecipes
             return result;
         }
 
+        var budget = new Budget();
+
         // Each recipe renders on its own: the two music loops dominate, so they run side by side.
         var recipes = root.Children.ToArray();
         var sounds = new Sound?[recipes.Length];
         Parallel.For(0, recipes.Length, i =>
         {
             var (k, v) = recipes[i];
-            string name = ((YamlScalarNode)k).Value ?? string.Empty;
+            if (k is not YamlScalarNode { Value: { } name })
+            {
+                errors.Add(file, k.Start, "a sound name must be a plain value");
+                return;
+            }
+
             if (v is not YamlMappingNode recipe)
             {
                 errors.Add(file, v.Start, $"sound '{name}': expected a recipe map");
                 return;
             }
 
-            var reader = new Reader(file, name, errors);
+            var reader = new Reader(file, name, errors, budget);
             sounds[i] = recipe.Children.ContainsKey(new YamlScalarNode("tracks")) ? reader.Music(recipe) : reader.Effect(recipe);
         });
         result.AddRange(sounds.OfType<Sound>());
         return result;
+    }
+
+    /// <summary>What every recipe together may still take, shared by the parallel renders.</summary>
+    private sealed class Budget
+    {
+        private long output = (long)(MaxTotalSeconds * SoundSynth.SampleRate);
+        private long synth = (long)(MaxSynthSeconds * SoundSynth.SampleRate);
+
+        public bool TakeOutput(long samples) => Interlocked.Add(ref output, -samples) >= 0;
+
+        public bool TakeSynth(long samples) => Interlocked.Add(ref synth, -samples) >= 0;
     }
 
     private sealed class Reader
@@ -43,13 +70,15 @@ internal static class SoundRecipes
         private readonly string file;
         private readonly string name;
         private readonly ContentErrors errors;
+        private readonly Budget budget;
         private int salt;
 
-        public Reader(string file, string name, ContentErrors errors)
+        public Reader(string file, string name, ContentErrors errors, Budget budget)
         {
             this.file = file;
             this.name = name;
             this.errors = errors;
+            this.budget = budget;
         }
 
         public Sound? Effect(YamlMappingNode recipe)
@@ -60,7 +89,7 @@ internal static class SoundRecipes
             {
                 switch (Key(k))
                 {
-                    case "duration": duration = Num(v); break;
+                    case "duration": duration = Seconds(v, "duration", above: 0f); break;
                     case "volume": volume = Num(v); break;
                     case "drive": drive = Num(v); break;
                     case "layers": layers = Layers(v); break;
@@ -79,10 +108,20 @@ internal static class SoundRecipes
                 duration = layers.Max(l => l.Start + Math.Max(l.Length, 0.1f) + l.Release);
             }
 
-            var buffer = new float[(int)(duration * SoundSynth.SampleRate)];
+            if (!Fits(recipe, duration))
+            {
+                return null;
+            }
+
+            var buffer = new float[Math.Max((int)(duration * SoundSynth.SampleRate), 1)];
             foreach (var l in layers)
             {
                 float length = l.Length > 0f ? l.Length : Math.Max(duration - l.Start - l.Release, 0.001f);
+                if (!Synth(recipe, length + l.Release))
+                {
+                    return null;
+                }
+
                 SoundSynth.Render(buffer, (int)(l.Start * SoundSynth.SampleRate), false, l, l.FreqStart, l.FreqEnd, length, l.Volume, l.Seed);
             }
 
@@ -98,8 +137,8 @@ internal static class SoundRecipes
             {
                 switch (Key(k))
                 {
-                    case "tempo": tempo = Num(v); break;
-                    case "step": step = Num(v); break;
+                    case "tempo": tempo = Bounded(v, "tempo", 1f, 1000f, "beats a minute", tempo); break;
+                    case "step": step = Bounded(v, "step", 1f / 64f, 16f, "beats", step); break;
                     case "volume": volume = Num(v); break;
                     case "drive": drive = Num(v); break;
                     case "instruments":
@@ -142,7 +181,12 @@ internal static class SoundRecipes
                 return null;
             }
 
-            var buffer = new float[(int)(steps * stepSeconds * SoundSynth.SampleRate)];
+            if (!Fits(recipe, steps * stepSeconds))
+            {
+                return null;
+            }
+
+            var buffer = new float[Math.Max((int)(steps * stepSeconds * SoundSynth.SampleRate), 1)];
             int noteIndex = 0;
             foreach (var (inst, tokens, tv, node) in tracks)
             {
@@ -192,6 +236,11 @@ internal static class SoundRecipes
                         float f0 = noteFreq > 0f ? noteFreq * l.Ratio : l.FreqStart;
                         float f1 = noteFreq > 0f ? noteFreq * l.Ratio * l.Sweep : l.FreqEnd;
                         float length = l.Length > 0f ? l.Length : held * stepSeconds;
+                        if (!Synth(node, length + l.Release))
+                        {
+                            return null;
+                        }
+
                         SoundSynth.Render(buffer, offset + (int)(l.Start * SoundSynth.SampleRate), true, l, f0, f1, length, l.Volume * tv * accent, l.Seed + (uint)noteIndex);
                     }
 
@@ -233,13 +282,13 @@ internal static class SoundRecipes
                         break;
                     case "lowpass": (l.LowpassStart, l.LowpassEnd) = Range(v); break;
                     case "duty": l.Duty = Num(v); break;
-                    case "start": l.Start = Num(v); break;
-                    case "length": l.Length = Num(v); break;
-                    case "attack": l.Attack = Num(v); break;
-                    case "hold": l.Hold = Num(v); break;
-                    case "decay": l.Decay = Num(v); break;
+                    case "start": l.Start = Seconds(v, "start", above: -1f); break;
+                    case "length": l.Length = Seconds(v, "length", above: 0f); break;
+                    case "attack": l.Attack = Seconds(v, "attack", above: -1f); break;
+                    case "hold": l.Hold = Seconds(v, "hold", above: -1f); break;
+                    case "decay": l.Decay = Seconds(v, "decay", above: -1f); break;
                     case "sustain": l.Sustain = Num(v); break;
-                    case "release": l.Release = Num(v); break;
+                    case "release": l.Release = Seconds(v, "release", above: -1f); break;
                     case "volume": l.Volume = Num(v); break;
                     case "ratio": l.Ratio = Num(v); break;
                     case "sweep": l.Sweep = Num(v); break;
@@ -270,13 +319,67 @@ internal static class SoundRecipes
 
         private float Num(YamlNode v)
         {
-            if (v is YamlScalarNode s && float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+            if (v is YamlScalarNode s && AuthoredText.TryFloat(s.Value, out float f))
             {
                 return f;
             }
 
-            errors.Add(file, v.Start, $"sound '{name}': expected a number");
+            errors.Add(file, v.Start, $"sound '{name}': expected a finite number");
             return 0f;
+        }
+
+        /// <summary>A number within [min, max]; otherwise an error and the fallback.</summary>
+        private float Bounded(YamlNode v, string key, float min, float max, string unit, float fallback)
+        {
+            if (v is YamlScalarNode s && AuthoredText.TryFloat(s.Value, out float f) && f >= min && f <= max)
+            {
+                return f;
+            }
+
+            errors.Add(file, v.Start, $"sound '{name}': {key} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} {unit}");
+            return fallback;
+        }
+
+        /// <summary>A time in seconds, above <paramref name="above"/> (-1: zero allowed) and at most
+        /// <see cref="MaxSoundSeconds"/>; otherwise an error and 0, which leaves the default.</summary>
+        private float Seconds(YamlNode v, string key, float above)
+        {
+            if (v is YamlScalarNode s && AuthoredText.TryFloat(s.Value, out float f) && (above < 0f ? f >= 0f : f > above) && f <= MaxSoundSeconds)
+            {
+                return f;
+            }
+
+            string lower = above < 0f ? "from 0" : "above 0 and";
+            errors.Add(file, v.Start, $"sound '{name}': {key} must be {lower} at most {MaxSoundSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
+            return key is "length" or "decay" ? -1f : key == "release" ? 0.01f : 0f;
+        }
+
+        private bool Fits(YamlNode at, float seconds)
+        {
+            if (seconds > MaxSoundSeconds)
+            {
+                errors.Add(file, at.Start, $"sound '{name}': {seconds.ToString("0.#", CultureInfo.InvariantCulture)} seconds long, more than {MaxSoundSeconds.ToString(CultureInfo.InvariantCulture)}");
+                return false;
+            }
+
+            if (!budget.TakeOutput((long)(seconds * SoundSynth.SampleRate)))
+            {
+                errors.Add(file, at.Start, $"sound '{name}': all sounds together last more than {MaxTotalSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
+                return false;
+            }
+
+            return true;
+        }
+
+        private bool Synth(YamlNode at, float seconds)
+        {
+            if (!budget.TakeSynth((long)(Math.Max(seconds, 0f) * SoundSynth.SampleRate)))
+            {
+                errors.Add(file, at.Start, $"sound '{name}': all sounds together take more than {MaxSynthSeconds.ToString(CultureInfo.InvariantCulture)} seconds of synthesis");
+                return false;
+            }
+
+            return true;
         }
 
         /// <summary>A number, or [start, end].</summary>

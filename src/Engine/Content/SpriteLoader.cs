@@ -1,11 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
 namespace OutpostZ.Engine;
 
 /// <summary>A sprite's pixels before packing.</summary>
-internal sealed record SpriteImage(string Name, int Width, int Height, Color[] Pixels, Vector2 Pivot, float PixelsPerUnit);
+internal sealed record SpriteImage(string Name, int Width, int Height, Color[] Pixels, Vector2 Pivot, float PixelsPerUnit, string File = "", YamlDotNet.Core.Mark Mark = default);
 
 /// <summary>Turns the palette and the text pixel grids of content/sprites into images; `from`
 /// plus `swap` derives a variant from another sprite by replacing palette characters. A sprite
@@ -18,6 +17,7 @@ internal sealed class SpriteLoader
     private readonly Dictionary<string, Entry> entries = new();
     private readonly Dictionary<string, string[]?> grids = new();
     private readonly HashSet<string> resolving = new();
+    private long swapRoom = (long)AtlasPacker.MaxSize * AtlasPacker.MaxSize;
 
     public SpriteLoader(ContentErrors errors) => this.errors = errors;
 
@@ -79,8 +79,12 @@ internal sealed class SpriteLoader
         string[] lines = text.Split('\n');
         foreach (var (k, v) in root.Children)
         {
-            var key = (YamlScalarNode)k;
-            string name = key.Value ?? string.Empty;
+            if (k is not YamlScalarNode { Value: { } name } key)
+            {
+                errors.Add(file, k.Start, "a sprite name must be a plain value");
+                continue;
+            }
+
             if (entries.TryGetValue(name, out var first))
             {
                 errors.Add(file, k.Start, $"duplicate sprite name '{name}' (first in {first.File}({first.KeyNode.Start.Line},{first.KeyNode.Start.Column}))");
@@ -130,6 +134,7 @@ internal sealed class SpriteLoader
     public List<SpriteImage> Finish()
     {
         var result = new List<SpriteImage>();
+        long room = (long)AtlasPacker.MaxSize * AtlasPacker.MaxSize;
         foreach (var e in entries.Values.OrderBy(x => x.Name, StringComparer.Ordinal))
         {
             var grid = Grid(e.Name);
@@ -144,6 +149,16 @@ internal sealed class SpriteLoader
                 errors.Add(e.File, e.Node.Start, $"sprite '{e.Name}': no pixels");
                 continue;
             }
+
+            // Sprites are taken in name order while the atlas has room, so what is kept does not
+            // depend on the order the files were read in.
+            if (w >= AtlasPacker.MaxSize || h >= AtlasPacker.MaxSize || (long)(w + 1) * (h + 1) > room)
+            {
+                errors.Add(e.File, e.KeyNode.Start, $"sprite '{e.Name}': {w} × {h} pixels does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the sprites before it");
+                continue;
+            }
+
+            room -= (long)(w + 1) * (h + 1);
 
             // A variant keeps its source's pivot, scale and fade colour unless it gives its own.
             for (var src = e; src.From != null && (e.Pivot == null || e.Ppu == null || e.Fade == null) && entries.TryGetValue(src.From.Text ?? string.Empty, out var next) && next != e; src = next)
@@ -170,8 +185,8 @@ internal sealed class SpriteLoader
             if (e.Pivot != null)
             {
                 if (e.Pivot.Node is YamlSequenceNode { Children.Count: 2 } ps
-                    && float.TryParse((ps[0] as YamlScalarNode)?.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float px)
-                    && float.TryParse((ps[1] as YamlScalarNode)?.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float py))
+                    && AuthoredText.TryFloat((ps[0] as YamlScalarNode)?.Value, out float px)
+                    && AuthoredText.TryFloat((ps[1] as YamlScalarNode)?.Value, out float py))
                 {
                     pivot = new Vector2(px, py);
                 }
@@ -182,13 +197,13 @@ internal sealed class SpriteLoader
             }
 
             float ppu = 32f;
-            if (e.Ppu != null && !float.TryParse(e.Ppu.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out ppu))
+            if (e.Ppu != null && (!AuthoredText.TryFloat(e.Ppu.Text, out ppu) || ppu <= 0f))
             {
-                errors.Add(e.Ppu, $"sprite '{e.Name}': ppu must be a number");
+                errors.Add(e.Ppu, $"sprite '{e.Name}': ppu must be a number above 0");
                 ppu = 32f;
             }
 
-            result.Add(new SpriteImage(e.Name, w, h, pixels, pivot, ppu));
+            result.Add(new SpriteImage(e.Name, w, h, pixels, pivot, ppu, e.File, e.KeyNode.Start));
         }
 
         return result;
@@ -262,6 +277,15 @@ internal sealed class SpriteLoader
             return baseGrid;
         }
 
+        // Every swap is a new grid: no more of them than the atlas could ever hold.
+        long size = (long)baseGrid.Length * (baseGrid.Length == 0 ? 0 : baseGrid[0].Length);
+        if (size > swapRoom)
+        {
+            errors.Add(e.File, e.KeyNode.Start, $"sprite '{e.Name}': does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the variants before it");
+            return null;
+        }
+
+        swapRoom -= size;
         var swap = new Dictionary<char, char>();
         foreach (var (k, v) in map.Children)
         {

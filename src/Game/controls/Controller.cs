@@ -39,6 +39,7 @@ public sealed partial class Controller : Component
     public SceneObject?[] rouletteMenuButtons = Array.Empty<SceneObject?>();
     public SceneObject? dataMenu;
     public SceneObject?[] dataMenuButtons = Array.Empty<SceneObject?>();
+    [DrivesAnimator(States = new[] { "ButtonDown" })]
     public SceneObject?[] animButtons = Array.Empty<SceneObject?>();
     public SceneObject? dyeMenu;
     public SceneObject?[] dyeMenuButtons = Array.Empty<SceneObject?>();

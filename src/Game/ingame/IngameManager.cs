@@ -18,6 +18,7 @@ public sealed partial class IngameManager : Component
     public bool resume;
     public SceneObject? currentArea;
     public Transform? spawnPositions;
+    [DrivesAnimator(States = new[] { "Open" })]
     public Animator? doorAnimator;
     public TextLabel? countDownText;
     public bool spawnEnd;

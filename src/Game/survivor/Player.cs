@@ -5,6 +5,7 @@ namespace OutpostZ.Game;
 
 /// <summary>The survivor: the whole record with its defaults. Behaviour lives in the partial
 /// files by concern (Player.Vitals.cs, Player.Weapons.cs, …).</summary>
+[DrivesAnimator("State", "Dead", States = new[] { "Dead" })]
 public sealed partial class Player : Component
 {
     public float moveSpeed = 0.05f;
@@ -33,6 +34,7 @@ public sealed partial class Player : Component
     public Transform? hpBar;
     public SceneObject?[] bloodEffect = Array.Empty<SceneObject?>();
     public SceneObject? bulletShell;
+    [DrivesAnimator("State")]
     public Animator? hpBarAnimator;
     public PlayerCamera? playerCamera;
     public Sprite?[] ammoImages = Array.Empty<Sprite?>();

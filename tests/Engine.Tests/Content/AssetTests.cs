@@ -15,7 +15,7 @@ public class AssetTests
         var rects = Enumerable.Range(0, 300).Select(_ => (rng.Next(1, 60), rng.Next(1, 40))).ToList();
         rects.Add((1, 1));
         rects.Add((200, 3));
-        var at = AtlasPacker.Pack(rects, out int w, out int h);
+        var at = AtlasPacker.Pack(rects, out int w, out int h)!;
 
         Assert.True(w <= AtlasPacker.MaxSize && h <= AtlasPacker.MaxSize);
         Assert.Equal(0, w & (w - 1));

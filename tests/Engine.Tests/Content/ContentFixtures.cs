@@ -50,6 +50,8 @@ public sealed class Loot
 {
     public int id;
     public string? kind;
+    [SoundName]
+    public string? sound;
     public Sprite? image;
     public int[] stats = Array.Empty<int>();
 }
@@ -141,4 +143,21 @@ public sealed class Counter : Component
 {
     public Doubled value;
     public Doubled[] values = Array.Empty<Doubled>();
+}
+
+/// <summary>Code that drives its own object's animator and a door's, and names a sound and a
+/// scene in text.</summary>
+[DrivesAnimator("Lit", States = new[] { "On" })]
+public sealed class Lamp : Component
+{
+    [SoundName]
+    public string hum = string.Empty;
+    [SceneName]
+    public string next = string.Empty;
+    [DrivesAnimator("Open")]
+    public Animator? door;
+
+    public void Flicker()
+    {
+    }
 }
