@@ -56,8 +56,15 @@ public sealed class CommandLine
     /// <summary>Reads the arguments; null and a message when they are not understood.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
-        var o = new CommandLine();
         error = null;
+
+        // Asking for help is answered whatever else the line holds, even a mistake.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            return new CommandLine { Help = true };
+        }
+
+        var o = new CommandLine();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -73,8 +80,6 @@ public sealed class CommandLine
 
             switch (a)
             {
-                case "--help" or "-h":
-                    return new CommandLine { Help = true };
                 case "--build":
                     switch (Value())
                     {
