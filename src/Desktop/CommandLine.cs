@@ -11,7 +11,7 @@ public sealed class CommandLine
           --windowed              a 1280 x 720 window instead of full screen
           --seed N                seed of the run's random source (default 1)
           --scene NAME            scene to start in (default IngameInfinite)
-          --frames N              quit after N frames
+          --frames N              quit after N frames (at most 1080000, 10 hours)
           --screenshot PATH       write a PNG of the last frame (needs the window)
           --headless              no window: simulate only
           --record FILE           write the run's input to FILE
@@ -19,6 +19,9 @@ public sealed class CommandLine
           --report                print one JSON line about the run at exit
           --check-content         load and check all content, print every error
           --count-colours PNG     print how many distinct colours a PNG has
+          --bounds PNG            print the box 'x y width height' round a PNG's non-black pixels
+          --help, -h              print this and exit
+        exit codes: 0 done, 1 failed, 2 refused (options, scene, replay or record file)
         """;
 
     public BuildProfile Profile { get; private set; } = BuildProfile.Desktop;
@@ -45,11 +48,23 @@ public sealed class CommandLine
 
     public string? CountColours { get; private set; }
 
+    public string? Bounds { get; private set; }
+
+    /// <summary>--help or -h: print the usage and do nothing else.</summary>
+    public bool Help { get; private set; }
+
     /// <summary>Reads the arguments; null and a message when they are not understood.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
-        var o = new CommandLine();
         error = null;
+
+        // Asking for help is answered whatever else the line holds, even a mistake.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            return new CommandLine { Help = true };
+        }
+
+        var o = new CommandLine();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -88,9 +103,9 @@ public sealed class CommandLine
                     o.Seed = seed;
                     break;
                 case "--frames":
-                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames <= 0)
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames <= 0 || frames > InputScript.MaxFrames)
                     {
-                        error = "--frames takes a positive whole number";
+                        error = string.Create(CultureInfo.InvariantCulture, $"--frames takes a whole number from 1 to {InputScript.MaxFrames:N0} (10 hours)");
                         return null;
                     }
 
@@ -101,12 +116,13 @@ public sealed class CommandLine
                 case "--record": o.Record = Value() ?? string.Empty; break;
                 case "--replay": o.Replay = Value() ?? string.Empty; break;
                 case "--count-colours": o.CountColours = Value() ?? string.Empty; break;
+                case "--bounds": o.Bounds = Value() ?? string.Empty; break;
                 default:
-                    error = $"unknown option '{a}'";
+                    error = $"unknown option {Excerpt.Quote(a)}";
                     return null;
             }
 
-            if (o.Scene.Length == 0 || o.Screenshot?.Length == 0 || o.Record?.Length == 0 || o.Replay?.Length == 0 || o.CountColours?.Length == 0)
+            if (o.Scene.Length == 0 || o.Screenshot?.Length == 0 || o.Record?.Length == 0 || o.Replay?.Length == 0 || o.CountColours?.Length == 0 || o.Bounds?.Length == 0)
             {
                 error = $"{a} needs a value";
                 return null;

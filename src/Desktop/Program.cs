@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using OutpostZ.Engine.MonoGame;
 using OutpostZ.Game;
@@ -37,13 +38,31 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine($"error: {error}");
-            Console.Error.Write(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.Usage);
             return ExitUsage;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
         }
 
         if (options.CountColours != null)
         {
-            return CountColours(options.CountColours);
+            return ReadPicture(options.CountColours, p => p.CountColours().ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (options.Bounds != null)
+        {
+            return ReadPicture(options.Bounds, p => p.NonBlackBounds() is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b.X} {b.Y} {b.Width} {b.Height}") : "none");
+        }
+
+        // Checked before anything is opened: recording would empty the file about to be played.
+        if (options.Record != null && options.Replay != null && SameFile(options.Record, options.Replay))
+        {
+            Console.Error.WriteLine($"error: --record and --replay name the same file, {Excerpt.Escape(options.Replay)}; the replay would be overwritten");
+            return ExitUsage;
         }
 
         var log = new ConsoleLog();
@@ -78,7 +97,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"error: cannot read {options.Replay}: {e.Message}");
+                Console.Error.WriteLine($"error: cannot read {Excerpt.Escape(options.Replay)}: {e.Message}");
                 return ExitUsage;
             }
         }
@@ -116,17 +135,46 @@ public static class Program
         return ExitOk;
     }
 
-    private static int CountColours(string path)
+    private static int ReadPicture(string path, Func<PngImage, string> answer)
     {
         try
         {
-            Console.WriteLine(ColourCount.Count(path));
+            Console.WriteLine(answer(PngImage.Read(path)));
             return ExitOk;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"error: {path}: {e.Message}");
+            Console.Error.WriteLine($"error: {Excerpt.Escape(path)}: {e.Message}");
             return ExitFailed;
         }
+    }
+
+    /// <summary>Whether two paths reach the same file once made absolute with every symbolic
+    /// link on the way followed (a file that does not exist yet is taken as its path).</summary>
+    public static bool SameFile(string a, string b) => string.Equals(RealPath(a, 0), RealPath(b, 0), StringComparison.Ordinal);
+
+    private static string RealPath(string path, int depth)
+    {
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full) ?? "/";
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            try
+            {
+                var info = new FileInfo(current);
+                if (info.LinkTarget != null && depth < 40 && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                {
+                    // The target's own folders may be links as well.
+                    current = RealPath(target.FullName, depth + 1);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A link that cannot be followed is compared as it is written.
+            }
+        }
+
+        return current;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using OutpostZ.Engine.MonoGame;
 using OutpostZ.Game;
 
@@ -17,8 +19,10 @@ public sealed class Run
     private readonly List<InputEvent>? replay;
     private readonly ILog log;
     private readonly RunStats stats = new();
-    private readonly List<string> recorded = new();
+    private StreamWriter? record;
+    private bool recordFailed;
     private int replayNext;
+    private volatile bool stopAsked;
 
     public Run(CommandLine options, Settings settings, ContentLibrary content, List<InputEvent>? replay, ILog log)
     {
@@ -33,21 +37,31 @@ public sealed class Run
     {
         // Opened before the run so a path that cannot be written is refused at once, not after
         // the whole run has been played.
-        StreamWriter? recordFile = null;
         if (options.Record != null)
         {
             try
             {
-                recordFile = new StreamWriter(options.Record);
+                record = new StreamWriter(options.Record);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"error: cannot write {options.Record}: {e.Message}");
+                Console.Error.WriteLine($"error: cannot write {Excerpt.Escape(options.Record)}: {e.Message}");
                 return Program.ExitUsage;
             }
         }
 
-        using var record = recordFile;
+        try
+        {
+            return Play();
+        }
+        finally
+        {
+            CloseRecord();
+        }
+    }
+
+    private int Play()
+    {
         string version = Program.VersionText(settings);
         DesktopApp? desktopApp = options.Headless ? null : new DesktopApp(version, options.Profile, options.Windowed, log);
         IAppServices app = (IAppServices?)desktopApp ?? new HeadlessApp(options.Profile, version);
@@ -82,18 +96,20 @@ public sealed class Run
 
         var world = new World(services);
         world.Input.ResolveTarget = TargetResolver.For(world);
-        if (options.Record != null)
+        if (record != null)
         {
-            world.Input.Recorder = e => recorded.Add(InputScript.Format(e));
+            world.Input.Recorder = Record;
         }
 
         DemoScene.Register(world);
         if (!world.Scenes.Has(options.Scene))
         {
-            Console.Error.WriteLine($"error: no scene named '{options.Scene}'");
+            var names = content.SceneNames.Append(DemoScene.Name).Order(StringComparer.Ordinal);
+            Console.Error.WriteLine($"error: no scene named {Excerpt.Quote(options.Scene)}; the scenes are {string.Join(", ", names)}");
             return Program.ExitUsage;
         }
 
+        WarnOfIgnoredLines();
         world.Scenes.LoadNow(options.Scene);
         long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
@@ -102,8 +118,15 @@ public sealed class Run
             stats.Begin();
             world.Step();
             stats.End();
-            return stats.Frames < limit && !app.QuitRequested;
+            FlushRecord();
+            return stats.Frames < limit && !app.QuitRequested && !stopAsked;
         }
+
+        // A run asked to stop by the system still ends at a frame boundary, with its record
+        // complete and its report printed. A second signal is not held back.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskStop);
 
         int code = Program.ExitOk;
         if (desktopApp == null)
@@ -129,22 +152,10 @@ public sealed class Run
         }
 
         net?.Dispose();
-        if (record != null)
+        CloseRecord();
+        if (recordFailed)
         {
-            try
-            {
-                foreach (var line in recorded)
-                {
-                    record.WriteLine(line);
-                }
-
-                record.Flush();
-            }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"error: input not recorded: {e.Message}");
-                code = Program.ExitFailed;
-            }
+            code = Program.ExitFailed;
         }
 
         if (options.Report)
@@ -155,7 +166,91 @@ public sealed class Run
         return code;
     }
 
-    private long DefaultLimit() => replay is { Count: > 0 } r ? r[^1].Frame + 1 : DefaultHeadlessFrames;
+    private void AskStop(PosixSignalContext context)
+    {
+        context.Cancel = !stopAsked;
+        stopAsked = true;
+    }
+
+    private void Record(InputEvent e)
+    {
+        if (record == null)
+        {
+            return;
+        }
+
+        try
+        {
+            record.WriteLine(InputScript.Format(e));
+        }
+        catch (IOException ex)
+        {
+            RecordFailed(ex);
+        }
+    }
+
+    /// <summary>Each frame's lines reach the file when the frame ends, so a run that is killed
+    /// loses at most the frame it was in.</summary>
+    private void FlushRecord()
+    {
+        try
+        {
+            record?.Flush();
+        }
+        catch (IOException e)
+        {
+            RecordFailed(e);
+        }
+    }
+
+    private void CloseRecord()
+    {
+        FlushRecord();
+        record?.Dispose();
+        record = null;
+    }
+
+    /// <summary>A record that cannot be written (a full disk) is said once; the run goes on
+    /// without it and ends with the failure code.</summary>
+    private void RecordFailed(IOException e)
+    {
+        Console.Error.WriteLine($"error: input not recorded to {Excerpt.Escape(options.Record ?? string.Empty)}: {e.Message}");
+        recordFailed = true;
+        var broken = record;
+        record = null;
+        try
+        {
+            broken?.Dispose();
+        }
+        catch (IOException)
+        {
+            // What was left in its buffer cannot be written either; it has been reported.
+        }
+    }
+
+    /// <summary>Each build reads its own kind of pointer: the desktop build the mouse and the
+    /// keys, the phone build touches and the back key. A replay made for the other build would
+    /// otherwise play to no effect without a word.</summary>
+    private void WarnOfIgnoredLines()
+    {
+        if (replay == null || options.Replay == null)
+        {
+            return;
+        }
+
+        bool phone = options.Profile == BuildProfile.Phone;
+        var ignored = replay.Where(e => phone
+            ? e.Kind == InputEventKind.Mouse || (e.Kind == InputEventKind.Key && e.Key != Key.Escape)
+            : e.Kind == InputEventKind.Touch).ToList();
+        if (ignored.Count > 0)
+        {
+            string what = phone ? "mouse and W/A/S/D key" : "touch";
+            string build = phone ? "phone" : "desktop";
+            log.Warn(string.Create(CultureInfo.InvariantCulture, $"{Excerpt.Escape(Path.GetFileName(options.Replay))}: {ignored.Count} {what} line(s), the first at frame {ignored[0].Frame}, are not read by the {build} build"));
+        }
+    }
+
+    private long DefaultLimit() => replay is { Count: > 0 } r ? Math.Min(r[^1].Frame + 1, InputScript.MaxFrames) : DefaultHeadlessFrames;
 
     /// <summary>Hands the replay to the input one frame at a time: a scene change resets the
     /// input's queue, and events of later frames must survive it.</summary>

@@ -29,11 +29,13 @@ public sealed class RunStats
     }
 
     /// <summary>One JSON line. Everything but the two ms figures is the same for the same seed
-    /// and input, in the window and headless.</summary>
+    /// and input, in the window and headless. <c>faults</c> counts the steps of components that
+    /// threw and were caught by the frame loop's guard (each repeat counted).</summary>
     public string Report(World world, GameState state)
     {
         var inv = CultureInfo.InvariantCulture;
-        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money}}}");
+        int faults = world.FailingSteps.Values.Sum();
+        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"faults\":{faults}}}");
     }
 }
 

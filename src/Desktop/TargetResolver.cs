@@ -17,7 +17,7 @@ public static class TargetResolver
             var p = Resolve(world, name);
             if (p == null && reported.Add(name))
             {
-                world.Log.Warn($"input: no active interface object '{name}' on screen at frame {world.Frame}; presses and moves aimed at it are skipped");
+                world.Log.Warn($"input: no active interface object {Excerpt.Quote(name)} on screen at frame {world.Frame}; presses and moves aimed at it are skipped");
             }
 
             return p;

@@ -18,6 +18,7 @@ public sealed class DesktopApp : IAppServices
         Profile = profile;
         Windowed = windowed;
         this.log = log;
+        Resolution = (Input.ScreenWidth, Input.ScreenHeight, !windowed);
     }
 
     public string Version { get; }
@@ -27,17 +28,13 @@ public sealed class DesktopApp : IAppServices
     /// <summary>--windowed: a request for full screen keeps the 1280 × 720 window.</summary>
     public bool Windowed { get; }
 
-    /// <summary>Raised when a display setting changes, for the host to apply.</summary>
+    /// <summary>Raised when the resolution or full screen is asked for, for the host to apply.</summary>
     public event Action? DisplayChanged;
 
     public int TargetFrameRate
     {
         get => targetFrameRate;
-        set
-        {
-            targetFrameRate = value;
-            DisplayChanged?.Invoke();
-        }
+        set => targetFrameRate = value;
     }
 
     public bool NeverSleep
@@ -50,7 +47,8 @@ public sealed class DesktopApp : IAppServices
         }
     }
 
-    public (int Width, int Height, bool FullScreen) Resolution { get; private set; } = (Input.ScreenWidth, Input.ScreenHeight, false);
+    /// <summary>The display asked for: full screen unless --windowed, until the game asks.</summary>
+    public (int Width, int Height, bool FullScreen) Resolution { get; private set; }
 
     public bool QuitRequested { get; private set; }
 

@@ -33,7 +33,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private SpriteBatch? blit;
     private Renderer? renderer;
     private bool finished;
-    private bool displayDirty;
+    private bool displayDirty = true;
+    private (int Width, int Height, bool FullScreen)? displayApplied;
     private int sceneLoads;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
@@ -47,14 +48,22 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = Input.ScreenWidth,
             PreferredBackBufferHeight = Input.ScreenHeight,
             HardwareModeSwitch = false,
-            IsFullScreen = !app.Windowed,
             SynchronizeWithVerticalRetrace = false,
         };
+        if (!app.Windowed)
+        {
+            // Made at the display's size from the start, so the first frames already fill it.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            Window.IsBorderless = true;
+        }
+
         IsFixedTimeStep = true;
         TargetElapsedTime = FrameTime(app.TargetFrameRate);
         IsMouseVisible = true;
         Window.Title = "Outpost Z";
-        Window.AllowUserResizing = true;
+        Window.AllowUserResizing = app.Windowed;
         app.DisplayChanged += () => displayDirty = true;
     }
 
@@ -63,20 +72,6 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
     /// <summary>Set when the screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
-
-    protected override void Initialize()
-    {
-        if (!app.Windowed)
-        {
-            // Borderless full screen at the desktop's size; the picture is scaled into it.
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            graphics.PreferredBackBufferWidth = mode.Width;
-            graphics.PreferredBackBufferHeight = mode.Height;
-            graphics.ApplyChanges();
-        }
-
-        base.Initialize();
-    }
 
     protected override void LoadContent()
     {
@@ -98,6 +93,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         if (finished)
         {
             return;
+        }
+
+        var frameTime = FrameTime(app.TargetFrameRate);
+        if (frameTime != TargetElapsedTime)
+        {
+            TargetElapsedTime = frameTime;
         }
 
         if (displayDirty)
@@ -162,20 +163,35 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private static TimeSpan FrameTime(int fps) =>
         TimeSpan.FromTicks(TimeSpan.TicksPerSecond / (fps > 0 ? fps : World.FramesPerSecond));
 
+    /// <summary>Puts the window in the state asked for, once per change: asking again for what
+    /// is already there (the game sets its display at the start of every run) does nothing,
+    /// so it cannot undo the full screen or the size the player gave the window.
+    /// Full screen is a borderless window over the whole display at its own size, and it is
+    /// marked full screen as well: without a window manager (a bare X server) the mark alone
+    /// leaves the window at its first size, and with one the mark keeps panels off it.</summary>
     private void ApplyDisplay()
     {
-        TargetElapsedTime = FrameTime(app.TargetFrameRate);
         var (w, h, full) = app.Resolution;
+        var wanted = full ? (0, 0, true) : (w, h, false);
+        if (displayApplied == wanted)
+        {
+            return;
+        }
+
+        displayApplied = wanted;
         if (full)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            graphics.IsFullScreen = true;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
         }
         else
         {
             graphics.IsFullScreen = false;
+            Window.IsBorderless = false;
             graphics.PreferredBackBufferWidth = w;
             graphics.PreferredBackBufferHeight = h;
         }

@@ -38,11 +38,53 @@ public sealed class InputScriptTests
     [InlineData("3 touch 0 hover 1 2", "unknown touch phase 'hover'")]
     [InlineData("3 jump", "unknown event kind 'jump' (key, mouse or touch)")]
     [InlineData("1 key W up", "frame 1 comes after frame 2")]
+    [InlineData("1080000 key W up", "frame 1080000 is past the last frame a run may have, 1,079,999 (10 hours)")]
+    [InlineData("99999999999 key W up", "frame 99999999999 is past the last frame a run may have, 1,079,999 (10 hours)")]
+    [InlineData("9223372036854775806 key W up", "frame 9223372036854775806 is past the last frame a run may have, 1,079,999 (10 hours)")]
+    [InlineData("92233720368547758060000 key W up", "frame 92233720368547758060000 is past the last frame a run may have, 1,079,999 (10 hours)")]
+    [InlineData("3 key \u001b[2J\u0007 down", "unknown key '\\x1b[2J\\x07'")]
+    [InlineData("3 mouse move @x 1", "'@x 1' is not a position in pixels")]
     public void A_bad_line_is_refused_with_its_number_and_problem(string line, string problem)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("2 key W down\n" + line, "run.txt"));
         Assert.Equal(2, e.Line);
         Assert.Equal($"run.txt:2: {problem}", e.Message);
+    }
+
+    [Fact]
+    public void The_last_frame_allowed_is_ten_hours_in()
+    {
+        Assert.Equal(1_079_999, InputScript.Parse("1079999 key W down")[0].Frame);
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("tab\there\r\n", "tab\\there\\r\\n")]
+    [InlineData("\u202eevil", "\\u202eevil")]
+    [InlineData("0123456789012345678901234567890123456789", "0123456789012345678901234567890123456789")]
+    [InlineData("0123456789012345678901234567890123456789X", "0123456789012345678901234567890123456789…")]
+    [InlineData("012345678901234567890123456789012345678\u0001", "012345678901234567890123456789012345678…")]
+    [InlineData("01234567890123456789012345678901234567\U0001F600", "01234567890123456789012345678901234567\U0001F600")]
+    [InlineData("012345678901234567890123456789012345678\U0001F600", "012345678901234567890123456789012345678…")]
+    public void Quoted_input_is_escaped_and_cut_short(string text, string shown)
+    {
+        Assert.Equal($"'{shown}'", Excerpt.Quote(text));
+    }
+
+    [Fact]
+    public void Events_queued_for_several_frames_apply_at_their_own_frame_in_queue_order()
+    {
+        var input = new Input();
+        var applied = new List<string>();
+        input.Recorder = e => applied.Add(InputScript.Format(e));
+        input.Enqueue(InputScript.Parse("2 key W down\n2 key A down"));
+        input.Enqueue(InputScript.Parse("0 key S down\n1 key S up\n2 key W up\n3 key D down"));
+        for (long f = 0; f < 4; f++)
+        {
+            input.BeginFrame(f);
+        }
+
+        Assert.Equal(new[] { "0 key S down", "1 key S up", "2 key W down", "2 key A down", "2 key W up", "3 key D down" }, applied);
     }
 
     [Fact]

@@ -119,15 +119,18 @@ public sealed class Input
         var touchedThisFrame = this.touchedThisFrame;
         touchedThisFrame.Clear();
 
+        // One pass that keeps later events in order: removing each due event on its own
+        // would shift the rest of the queue every time, which a long burst makes quadratic.
+        int kept = 0;
         for (int i = 0; i < queued.Count; i++)
         {
             var e = queued[i];
             if (e.Frame > frame)
             {
+                queued[kept++] = e;
                 continue;
             }
 
-            queued.RemoveAt(i--);
             if (Resolve(e) is not { } resolved)
             {
                 continue;
@@ -136,6 +139,8 @@ public sealed class Input
             Recorder?.Invoke(resolved with { Frame = frame });
             Apply(resolved, touchedThisFrame);
         }
+
+        queued.RemoveRange(kept, queued.Count - kept);
 
         foreach (var (finger, pos) in fingersDown)
         {

@@ -33,7 +33,11 @@ public sealed class InputScriptException : Exception
 /// </summary>
 public static class InputScript
 {
-    public static List<InputEvent> ReadFile(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>Ten hours of frames: no event may come later, and no run may be asked to last
+    /// longer, so a stray digit in a file cannot make a run that never ends.</summary>
+    public const long MaxFrames = 10L * 60 * 60 * World.FramesPerSecond;
+
+    public static List<InputEvent> ReadFile(string path) => Parse(File.ReadAllText(path), Excerpt.Escape(Path.GetFileName(path)));
 
     /// <summary>Reads every event; throws <see cref="InputScriptException"/> naming the first bad line.</summary>
     public static List<InputEvent> Parse(string text, string source = "input")
@@ -116,7 +120,13 @@ public static class InputScript
         problem = null;
         if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
         {
-            problem = $"'{w[0]}' is not a frame number";
+            problem = w[0].All(char.IsAsciiDigit) ? TooLate(w[0]) : $"{Excerpt.Quote(w[0])} is not a frame number";
+            return null;
+        }
+
+        if (frame >= MaxFrames)
+        {
+            problem = TooLate(w[0]);
             return null;
         }
 
@@ -137,13 +147,13 @@ public static class InputScript
 
                 if (!TryKey(w[2], out var key))
                 {
-                    problem = $"unknown key '{w[2]}'";
+                    problem = $"unknown key {Excerpt.Quote(w[2])}";
                     return null;
                 }
 
                 if (w[3] is not ("down" or "up"))
                 {
-                    problem = $"a key goes 'down' or 'up', not '{w[3]}'";
+                    problem = $"a key goes 'down' or 'up', not {Excerpt.Quote(w[3])}";
                     return null;
                 }
 
@@ -156,7 +166,7 @@ public static class InputScript
                     case "move": action = MouseAction.Move; break;
                     case "up": action = MouseAction.Up; break;
                     default:
-                        problem = w.Length > 2 ? $"unknown mouse action '{w[2]}'" : "missing the mouse action (down, move or up)";
+                        problem = w.Length > 2 ? $"unknown mouse action {Excerpt.Quote(w[2])}" : "missing the mouse action (down, move or up)";
                         return null;
                 }
 
@@ -172,7 +182,7 @@ public static class InputScript
 
                 if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int finger))
                 {
-                    problem = $"'{w[2]}' is not a finger number";
+                    problem = $"{Excerpt.Quote(w[2])} is not a finger number";
                     return null;
                 }
 
@@ -184,7 +194,7 @@ public static class InputScript
                     case "stationary": phase = TouchPhase.Stationary; break;
                     case "ended": phase = TouchPhase.Ended; break;
                     default:
-                        problem = $"unknown touch phase '{w[3]}'";
+                        problem = $"unknown touch phase {Excerpt.Quote(w[3])}";
                         return null;
                 }
 
@@ -192,10 +202,13 @@ public static class InputScript
                     ? new InputEvent(frame, InputEventKind.Touch) { Finger = finger, Phase = phase, Position = tp, Target = tt }
                     : null;
             default:
-                problem = $"unknown event kind '{w[1]}' (key, mouse or touch)";
+                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse or touch)";
                 return null;
         }
     }
+
+    private static string TooLate(string frame) =>
+        string.Create(CultureInfo.InvariantCulture, $"frame {Excerpt.Of(frame, Excerpt.MaxLength)} is past the last frame a run may have, {MaxFrames - 1:N0} (10 hours)");
 
     private static bool TryKey(string word, out Key key)
     {
@@ -238,7 +251,7 @@ public static class InputScript
         if (!float.TryParse(w[at], NumberStyles.Float, inv, out float x) || !float.IsFinite(x)
             || !float.TryParse(w[at + 1], NumberStyles.Float, inv, out float y) || !float.IsFinite(y))
         {
-            problem = $"'{w[at]} {w[at + 1]}' is not a position in pixels";
+            problem = $"{Excerpt.Quote($"{w[at]} {w[at + 1]}")} is not a position in pixels";
             return false;
         }
 

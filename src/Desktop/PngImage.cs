@@ -2,11 +2,50 @@ using System.IO.Compression;
 
 namespace OutpostZ.Desktop;
 
-/// <summary>Counts the distinct colours of a PNG (8-bit RGB or RGBA, as our screenshots are),
-/// for the smoke test's "the picture is not blank" check without any image tool installed.</summary>
-public static class ColourCount
+/// <summary>The pixels of a PNG (8-bit RGB or RGBA, as our screenshots and screen captures
+/// are), read without any image tool installed, for the smoke tests' checks of a picture.</summary>
+public sealed class PngImage
 {
-    public static int Count(string path)
+    private PngImage(int width, int height, int[] rgb)
+    {
+        Width = width;
+        Height = height;
+        Rgb = rgb;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Row by row from the top left, red in the low byte; alpha is dropped.</summary>
+    public int[] Rgb { get; }
+
+    /// <summary>How many distinct colours the picture has ("is it blank?").</summary>
+    public int CountColours() => new HashSet<int>(Rgb).Count;
+
+    /// <summary>The smallest box holding every pixel that is not black, or null when all are
+    /// (where the picture sits on a captured screen).</summary>
+    public (int X, int Y, int Width, int Height)? NonBlackBounds()
+    {
+        int left = Width, top = Height, right = -1, bottom = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (Rgb[(y * Width) + x] != 0)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
+            }
+        }
+
+        return right < 0 ? null : (left, top, right - left + 1, bottom - top + 1);
+    }
+
+    public static PngImage Read(string path)
     {
         using var f = File.OpenRead(path);
         using var r = new BinaryReader(f);
@@ -49,26 +88,31 @@ public static class ColourCount
             }
         }
 
+        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+        {
+            throw new InvalidDataException("the picture's size is missing or too large");
+        }
+
         idat.Position = 0;
         using var z = new ZLibStream(idat, CompressionMode.Decompress);
         int stride = width * channels;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var colours = new HashSet<int>();
+        var rgb = new int[width * height];
         for (int y = 0; y < height; y++)
         {
             int filter = z.ReadByte();
             z.ReadExactly(cur);
             Unfilter(filter, cur, prev, channels);
-            for (int x = 0; x < stride; x += channels)
+            for (int x = 0, i = y * width; x < stride; x += channels, i++)
             {
-                colours.Add(cur[x] | (cur[x + 1] << 8) | (cur[x + 2] << 16));
+                rgb[i] = cur[x] | (cur[x + 1] << 8) | (cur[x + 2] << 16);
             }
 
             (prev, cur) = (cur, prev);
         }
 
-        return colours.Count;
+        return new PngImage(width, height, rgb);
     }
 
     private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
