@@ -81,7 +81,7 @@ public sealed class Run
             App = app,
             Audio = audio,
             Http = net ?? (IHttpClient)new OfflineHttp(),
-            GameServices = new LocalGameServices(files, mainThread),
+            GameServices = new LocalGameServices(files, mainThread, log),
             Ads = new LocalAdClient(mainThread),
             MainThread = mainThread,
             Log = log,
