@@ -9,6 +9,7 @@ public sealed class ContentLibrary : ISceneSource
 {
     private readonly ConditionalWeakTable<World, Dictionary<string, SceneObject>> templates = new();
     private readonly Dictionary<string, List<ObjectDefinition>> scenes = new();
+    private readonly Dictionary<string, AreaMap> areaMaps = new();
     private readonly ContentErrors errors;
     private readonly PrototypeSet prototypes;
 
@@ -35,6 +36,9 @@ public sealed class ContentLibrary : ISceneSource
     public IEnumerable<string> PrototypeIds => prototypes.Ids;
 
     public IEnumerable<string> SceneNames => scenes.Keys;
+
+    /// <summary>The grid of every area drawn as a text map (content/areas/), by prototype id.</summary>
+    public IReadOnlyDictionary<string, AreaMap> AreaMaps => areaMaps;
 
     /// <summary>Loads every file of the content directory. Errors are logged and kept in
     /// <see cref="Errors"/>; whatever is sound is still usable.</summary>
@@ -92,6 +96,23 @@ public sealed class ContentLibrary : ISceneSource
                 string name = Path.GetFileNameWithoutExtension(path);
                 lib.scenes[name] = parser.ParseList(path, text, prototypes: false);
             }
+        }
+
+        var areas = new AreaMapReader(parser, errors, lib.Sprites);
+        foreach (var (path, text) in files.Where(f => f.Key.StartsWith("areas/", StringComparison.Ordinal) && f.Key.EndsWith(".yaml", StringComparison.Ordinal)).OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            if (areas.Read(path, text) is not { } area)
+            {
+                continue;
+            }
+
+            // A duplicate id is reported by the prototypes; the first area keeps its map.
+            if (!lib.prototypes.Has(area.Map.Id))
+            {
+                lib.areaMaps[area.Map.Id] = area.Map;
+            }
+
+            lib.prototypes.Add(area.Definition);
         }
 
         lib.CheckEverything(skipMissingTypes);

@@ -81,6 +81,9 @@ internal sealed class ObjectParser
         return result;
     }
 
+    /// <summary>One prototype given as its YAML map (an area file, its own keys taken out).</summary>
+    public ObjectDefinition? ParsePrototype(string file, YamlNode node) => ParseObject(file, node, "prototype", null);
+
     /// <summary><paramref name="kind"/> is "prototype", "scene" or "child" (what keys are allowed).</summary>
     private ObjectDefinition? ParseObject(string file, YamlNode node, string kind, string? owner)
     {
