@@ -6,7 +6,7 @@ namespace OutpostZ.Game;
 /// and the explosion effect left in the area, so it goes with the area.</summary>
 internal static class Blasts
 {
-    public static void Sound(IngameManager? manager)
+    public static void BangAndShake(IngameManager? manager)
     {
         manager?.grenadeSound?.Play();
         manager?.player?.playerCamera?.ShakeScreen();

@@ -14,7 +14,7 @@ public sealed class Bomb : Component
     public override void Start()
     {
         ingameManager = StaticVariable.ingameManager;
-        Blasts.Sound(ingameManager);
+        Blasts.BangAndShake(ingameManager);
         Blasts.ShowEffect(this, ingameManager, boomEffect);
     }
 

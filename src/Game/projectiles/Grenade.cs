@@ -110,7 +110,7 @@ public sealed class Grenade : Bullet
 
     private void Detonate()
     {
-        Blasts.Sound(ingameManager);
+        Blasts.BangAndShake(ingameManager);
         if (selfCollider != null)
         {
             selfCollider.isTrigger = true;
