@@ -71,6 +71,73 @@ public sealed class BulletsTests
         Assert.Equal(1.2f, pellet.Transform.Position.X, 4);
     }
 
+    /// <summary>Everything placed on the first 0.3-unit stretch, nearest first: Z a zombie, O a
+    /// solid crate, T a trigger crate, W a wall. Every zombie starts with an attack lock.</summary>
+    public static TheoryData<string, string, string, bool> StretchCases => new()
+    {
+        // shot, layout, damage taken in layout order ("-" for walls), still flying
+        { "bullet", "Z0.1 W0.2", "12 -", false },
+        { "bullet", "W0.1 Z0.2", "- 0", false },
+        { "bullet", "O0.1 Z0.2", "12 0", false },
+        { "bullet", "Z0.1 Z0.2", "12 0", false },
+        { "bullet", "T0.1 Z0.2", "0 12", false },
+        { "bullet", "T0.1", "0", true },
+        { "pellet", "T0.1", "12", true },
+        { "pellet", "Z0.1 O0.15 Z0.2", "12 12 12", true },
+        { "pellet", "Z0.1 W0.18 Z0.26", "12 - 12", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StretchCases))]
+    public void AShotStrikesWhatLiesOnItsStretchByItsOwnRules(string shot, string layout, string damage, bool flying)
+    {
+        var world = new World(Services.CreateHeadless());
+        var placed = new List<object>();
+        foreach (var part in layout.Split(' '))
+        {
+            float x = float.Parse(part[1..], System.Globalization.CultureInfo.InvariantCulture);
+            placed.Add(part[0] switch
+            {
+                'Z' => ProjectileFixtures.Zombie(world, x),
+                'O' => ProjectileFixtures.Crate(world, x),
+                'T' => ProjectileFixtures.Crate(world, x, trigger: true),
+                _ => ProjectileFixtures.Wall(world, x, width: 0.04f),
+            });
+        }
+
+        var zombies = placed.OfType<Monster>().ToList();
+        zombies.ForEach(z => z.attackDelay = 13000995);
+        Bullet bullet = shot == "pellet" ? Fire<ShotgunBullet>(world) : Fire<Bullet>(world);
+        world.Step(1);
+
+        var taken = placed.Select(p => p switch
+        {
+            Monster m => m.Lost().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ObjectBase o => o.Lost().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => "-",
+        });
+        Assert.Equal(damage, string.Join(' ', taken));
+        Assert.Equal(flying, World.Exists(bullet.Object));
+
+        // A stopped bullet never moves in its last frame; a pellet always makes its move.
+        Assert.Equal(shot == "pellet" || flying ? 0.3f : 0f, bullet.Transform.Position.X, 4);
+        foreach (var z in zombies)
+        {
+            if (z.Lost() == 0)
+            {
+                Assert.True(z.attackDelay > 1000, "an untouched zombie keeps its lock");
+            }
+            else if (shot == "pellet")
+            {
+                Assert.True(z.attackDelay < 0, "a pellet frees the zombie and clears its lock");
+            }
+            else
+            {
+                Assert.InRange(z.attackDelay, 1, 3);
+            }
+        }
+    }
+
     [Fact]
     public void WithOneFrameOfLifeABulletMovesOnceAndIsGone()
     {

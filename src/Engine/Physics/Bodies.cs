@@ -57,6 +57,9 @@ public abstract class Collider : Component
     /// group always touches; 0 is no group. Keeps the survivor from tripping on its own shells.</summary>
     public int collisionGroup;
 
+    /// <summary>Share of the speed kept when it bounces off a solid collider: 0 stops dead, 1 bounces back in full.</summary>
+    public float bounciness;
+
     /// <summary>Authored start state; at run time use <see cref="Enabled"/>.</summary>
     public bool enabled = true;
 

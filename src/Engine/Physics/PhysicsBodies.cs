@@ -384,7 +384,7 @@ public sealed partial class PhysicsWorld
             f.IsSensor = col.isTrigger;
             f.CollisionGroup = (short)Math.Clamp(col.collisionGroup, short.MinValue, short.MaxValue);
             f.Friction = 0f;
-            f.Restitution = 0f;
+            f.Restitution = col.bounciness;
             f.Tag = entry;
         }
 

@@ -7,6 +7,12 @@ namespace OutpostZ.Game;
 /// so nothing fast tunnels through a wall.</summary>
 public class Bullet : Component
 {
+    /// <summary>A bullet leaves the zombie it strikes stiff for this many frames.</summary>
+    public const int BulletStiffTime = 3;
+
+    /// <summary>Below zero: frees the zombie at once and clears a pending attack lock.</summary>
+    public const int NoStiffTime = -1151563;
+
     public float moveSpeed = 0.3f;
     public int lifeTime = 90;
 
@@ -32,12 +38,24 @@ public class Bullet : Component
     {
         foreach (var hit in CastAhead())
         {
-            if (hit.Object.Name == SceneNames.Walls && !alreadyAttack)
+            if (alreadyAttack)
             {
-                // Stopped: removed this frame and never moved in it.
-                alreadyAttack = true;
-                World.Destroy(Object);
-                return;
+                break;
+            }
+
+            switch (hit.Object.Name)
+            {
+                case SceneNames.Monster:
+                    Struck<Monster>(hit.Collider)?.HitMonster(GetDamage(), BulletStiffTime);
+                    Stop();
+                    return;
+                case SceneNames.Object when !hit.Collider.isTrigger:
+                    Struck<ObjectBase>(hit.Collider)?.HitObject(GetDamage(), Transform.Position);
+                    Stop();
+                    return;
+                case SceneNames.Walls:
+                    Stop();
+                    return;
             }
         }
 
@@ -52,11 +70,17 @@ public class Bullet : Component
     protected IReadOnlyList<RaycastHit> CastAhead() =>
         World.Physics.RayCast(Transform.Position2, StepInWorld(Transform), moveSpeed);
 
+    /// <summary>Struck: marked so no later hit counts, and removed this frame without moving in it.</summary>
+    protected void Stop()
+    {
+        alreadyAttack = true;
+        World.Destroy(Object);
+    }
+
     /// <summary>One step forward, the mask held back where the shot was fired, one frame of life gone.</summary>
     protected void FlyOn()
     {
-        var step = StepInWorld(Transform) * moveVector.Length();
-        Transform.Position += new Vector3(step, 0f);
+        MoveAhead();
         if (bulletMask != null)
         {
             var back = StepInWorld(bulletMask) * moveVector.Length();
@@ -70,8 +94,20 @@ public class Bullet : Component
         }
     }
 
+    /// <summary>One step of <see cref="moveVector"/> along the projectile's own axes.</summary>
+    protected void MoveAhead()
+    {
+        var step = StepInWorld(Transform) * moveVector.Length();
+        Transform.Position += new Vector3(step, 0f);
+    }
+
+    /// <summary>The component behind a struck collider: on the collider's own object, or on the
+    /// object of the body it belongs to.</summary>
+    protected static T? Struck<T>(Collider collider)
+        where T : Component => Targets.Of<T>(collider);
+
     /// <summary>The world direction of <see cref="moveVector"/> in the given placement's own axes.</summary>
-    private Vector2 StepInWorld(Transform space)
+    protected Vector2 StepInWorld(Transform space)
     {
         var v = (space.Right * moveVector.X) + (space.Up * moveVector.Y);
         return v.LengthSquared() > 0f ? Vector2.Normalize(v) : space.Up;

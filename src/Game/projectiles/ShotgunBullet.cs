@@ -2,16 +2,25 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>A pellet: passes through what it hits and is stopped only by walls, one frame late.</summary>
+/// <summary>A pellet: passes through what it hits, damaging all of it every frame, and is stopped
+/// only by walls, one frame late. It never stiffens a zombie: a pellet hit frees it at once.</summary>
 public sealed class ShotgunBullet : Bullet
 {
     public override void Update()
     {
         foreach (var hit in CastAhead())
         {
-            if (hit.Object.Name == SceneNames.Walls)
+            switch (hit.Object.Name)
             {
-                alreadyAttack = true;
+                case SceneNames.Monster:
+                    Struck<Monster>(hit.Collider)?.HitMonster(GetDamage(), NoStiffTime);
+                    break;
+                case SceneNames.Object:
+                    Struck<ObjectBase>(hit.Collider)?.HitObject(GetDamage(), Transform.Position);
+                    break;
+                case SceneNames.Walls:
+                    alreadyAttack = true;
+                    break;
             }
         }
 

@@ -1,0 +1,49 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+/// <summary>An explosion: it bangs, shakes the view and leaves its effect at once, and for its two
+/// frames strikes whatever its trigger touches. Zombies take half the blow.</summary>
+public sealed class Bomb : Component
+{
+    public Masked damage = Masked.Of(50);
+    public SceneObject? boomEffect;
+    public int lifeTime = 2;
+    public IngameManager? ingameManager;
+
+    public override void Start()
+    {
+        ingameManager = StaticVariable.ingameManager;
+        Blasts.BangAndShake(ingameManager);
+        Blasts.ShowEffect(this, ingameManager, boomEffect);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        switch (other.Object.Name)
+        {
+            case SceneNames.Monster:
+                Targets.Of<Monster>(other)?.HitMonster(GetDamage() / 2, Bullet.NoStiffTime);
+                break;
+            case SceneNames.Object:
+                Targets.Of<ObjectBase>(other)?.HitObject(GetDamage(), Transform.Position);
+                break;
+            case SceneNames.Player:
+                Targets.Of<Player>(other)?.HitPlayer(GetDamage());
+                break;
+        }
+    }
+
+    public override void Update()
+    {
+        lifeTime -= 1;
+        if (lifeTime == 0)
+        {
+            World.Destroy(Object);
+        }
+    }
+
+    public void SetDamage(int amount) => damage = Masked.Of(amount);
+
+    public int GetDamage() => damage.Plain;
+}
