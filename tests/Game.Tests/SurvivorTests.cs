@@ -134,8 +134,8 @@ public class SurvivorTests
         var h = new Harness().LoadCamp();
         var p = h.Player;
         var stations = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object).ToList();
-        var hair = stations.Single(s => s.GetComponent<Station>()!.kind == StationKind.HairChange);
-        var tv = stations.Single(s => s.GetComponent<Station>()!.kind == StationKind.Tv);
+        var hair = stations.Single(s => s.GetComponent<ObjectBase>()!.hairChange);
+        var tv = stations.Single(s => s.GetComponent<ObjectBase>()!.tv);
         var button = p.controller!.searchButton!;
         Assert.False(button.ActiveSelf);
 
@@ -267,19 +267,19 @@ public class SurvivorTests
     }
 
     [Theory]
-    [InlineData(StationKind.DressUp, 1)]
-    [InlineData(StationKind.HairChange, 2)]
-    [InlineData(StationKind.Leaderboard, 3)]
-    [InlineData(StationKind.DataDesk, 4)]
-    [InlineData(StationKind.VendingMachine, 5)]
-    [InlineData(StationKind.Tv, 6)]
-    [InlineData(StationKind.WeaponSkin, 7)]
-    public void Walking_against_a_station_shows_its_search_icon_and_walking_away_hides_it(StationKind kind, int icon)
+    [InlineData(nameof(ObjectBase.dressUp), 1)]
+    [InlineData(nameof(ObjectBase.hairChange), 2)]
+    [InlineData(nameof(ObjectBase.leaderboard), 3)]
+    [InlineData(nameof(ObjectBase.dataDesk), 4)]
+    [InlineData(nameof(ObjectBase.vendingMachine), 5)]
+    [InlineData(nameof(ObjectBase.tv), 6)]
+    [InlineData(nameof(ObjectBase.weaponSkin), 7)]
+    public void Walking_against_a_station_shows_its_search_icon_and_walking_away_hides_it(string flag, int icon)
     {
         var h = new Harness().LoadCamp();
         var p = h.Player;
         var station = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object)
-            .Single(o => o.GetComponent<Station>()!.kind == kind);
+            .Single(o => (bool)typeof(ObjectBase).GetField(flag)!.GetValue(o.GetComponent<ObjectBase>())!);
 
         // A moved body travels at most 2 units a step: ask again until it is there.
         var below = station.Transform.Position - new Vector3(0f, 0.7f, 0f);

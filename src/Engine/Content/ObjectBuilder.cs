@@ -109,6 +109,7 @@ internal sealed class ObjectBuilder
                 Assign(at, f.FieldType, v => f.SetValue(comp, v), $"{cwho}.{fname}", f);
             }
 
+            ParallelFields.Check(comp, cs, errors, cwho);
             obj.AddComponent(comp);
             foreach (var use in FieldCache.Drives(cs.Type))
             {

@@ -34,8 +34,8 @@ public sealed partial class Player
         }
 
         var target = currentLootObject!;
-        var station = target.GetComponent<Station>();
-        if (station == null)
+        var o = target.GetComponent<ObjectBase>();
+        if (o == null || (!o.searchable && o.Station == 0))
         {
             return;
         }
@@ -49,7 +49,7 @@ public sealed partial class Player
         }
 
         button.SetActive(true);
-        int icon = station.SearchIcon;
+        int icon = o.Station;
         if (searchButtonImage != null && icon < searchButtonImages.Length)
         {
             searchButtonImage.sprite = searchButtonImages[icon];

@@ -11,6 +11,13 @@ public sealed partial class ObjectBase
     /// and at no hit points left it drops (if it should), breaks into debris and goes.</summary>
     public void HitObject(int damage, Vector3 attackPosition)
     {
+        // Broken already and only waiting for the frame's end: the pellets of one blast must not
+        // empty its drop table once each.
+        if (Object.IsDestroyed)
+        {
+            return;
+        }
+
         AddHp(-damage);
         if (damage > 0)
         {
@@ -49,6 +56,17 @@ public sealed partial class ObjectBase
                 World.Clone(drop, Transform.Position, zeroRotation.Degrees);
                 ingameManager?.dropSound?.Play();
             }
+        }
+    }
+
+    /// <summary>What the end of a search does: the first one rolls the drop table, later ones find
+    /// nothing.</summary>
+    public void Looting()
+    {
+        if (!empty)
+        {
+            empty = true;
+            DropItem();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
@@ -21,6 +20,7 @@ public sealed partial class ObjectBase : Component
     public bool tv;
     public bool weaponSkin;
     public Sprite?[] objectImages = Array.Empty<Sprite?>();
+    [SameLength(nameof(probability))]
     public SceneObject?[] dropItems = Array.Empty<SceneObject?>();
     public int[] probability = Array.Empty<int>();
     public SceneObject?[] pieces = Array.Empty<SceneObject?>();
@@ -45,4 +45,17 @@ public sealed partial class ObjectBase : Component
     public void SetBuff(int index, int amount) => buffs[index] = Masked.Of(amount);
 
     public void AddBuff(int index, int amount) => SetBuff(index, Math.Max(GetBuff(index) + amount, BuffFloor));
+
+    /// <summary>Which station this is, by the first of its station flags in the fixed order
+    /// (dress-up 1, hair 2, leaderboard 3, data desk 4, vending machine 5, TV 6, weapon skin 7),
+    /// or 0 for no station. The search button's icon and the search both go by it.</summary>
+    public int Station =>
+        dressUp ? 1
+        : hairChange ? 2
+        : leaderboard ? 3
+        : dataDesk ? 4
+        : vendingMachine ? 5
+        : tv ? 6
+        : weaponSkin ? 7
+        : 0;
 }
