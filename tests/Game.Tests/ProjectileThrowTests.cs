@@ -139,6 +139,14 @@ public sealed class ProjectileThrowTests
         var world = new World(Services.CreateHeadless(content: GameContent.Library));
         world.Scenes.LoadNow("Range");
         world.Step(1);
+
+        // Into the open: the yard's furniture would stop the bottle short.
+        foreach (var o in world.Roots.SelectMany(Tree).Where(o => o.GetComponent<ObjectBase>() != null).ToList())
+        {
+            world.Destroy(o);
+        }
+
+        world.Step(1);
         var player = world.FindComponent<Player>()!;
         var manager = StaticVariable.ingameManager!;
         var bottle = SurvivorRig.Live(new Item { itemId = 15, kind = ItemKinds.Throwable, stats = new[] { 2, 0, 2 } });
@@ -212,5 +220,17 @@ public sealed class ProjectileThrowTests
         Assert.False(World.Exists(bottle.Object));
         var fire = world.Roots.Single(r => r.Name == SceneNames.MolotovEffect);
         Assert.Equal(0.3f, fire.Transform.Position.X, 3);
+    }
+
+    private static IEnumerable<SceneObject> Tree(SceneObject o)
+    {
+        yield return o;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            foreach (var d in Tree(o.Transform.GetChild(i).Object))
+            {
+                yield return d;
+            }
+        }
     }
 }

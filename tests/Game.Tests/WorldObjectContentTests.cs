@@ -78,7 +78,7 @@ public sealed class WorldObjectContentTests
         foreach (var (id, body) in tables)
         {
             Assert.All(body!.dropItems, d => Assert.True(d?.GetComponent<DropItem>() != null, $"{id} drops something that is no pickup"));
-            Assert.All(body.pieces, p => Assert.True(p?.GetComponent<ObjectPieces>() != null, $"{id} breaks into something that is no debris"));
+            Assert.All(body.pieces, p => Assert.True(p?.GetComponent<ObjectPieces>() != null || p?.GetComponent<Bomb>() != null, $"{id} breaks into something that is neither debris nor a blast"));
             Assert.All(body.probability, c => Assert.InRange(c, 1, 10000));
             Assert.NotNull(body.Object.GetComponent<Rigidbody>());
         }
