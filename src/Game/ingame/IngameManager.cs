@@ -29,7 +29,6 @@ public sealed partial class IngameManager : Component
     public SceneObject?[] noticeText = Array.Empty<SceneObject?>();
     public Animator? fadeEffect;
     public SceneObject?[] bloodEffect = Array.Empty<SceneObject?>();
-    public WaveRecord[] waves = Array.Empty<WaveRecord>();
     public SceneObject?[] rewardT1 = Array.Empty<SceneObject?>();
     public SceneObject?[] rewardT2 = Array.Empty<SceneObject?>();
     public SceneObject?[] rewardT3 = Array.Empty<SceneObject?>();
@@ -94,9 +93,4 @@ public sealed partial class IngameManager : Component
     public Masked clearTime;
     public Masked killCount;
     public bool resumeAd;
-}
-
-/// <summary>One wave level's spawn table; its fields are authored with the wave spawner.</summary>
-public sealed partial class WaveRecord
-{
 }
