@@ -18,6 +18,12 @@ public enum ButtonAction
 
     /// <summary>Closes the menu the button sits in together with the outfit preview.</summary>
     CloseMenuAndPreview,
+
+    /// <summary>Leaves the run from the game menu, after an interstitial on the phone.</summary>
+    GameMenuBaseCamp,
+
+    /// <summary>Leaves the run from the game-over panel.</summary>
+    GameOverBaseCamp,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

@@ -14,6 +14,8 @@ public sealed partial class Controller
         [ButtonAction.Reload] = (c, _) => c.ReloadPressed(),
         [ButtonAction.CloseMenu] = (c, b) => c.CloseMenuOf(b, withCompanion: false),
         [ButtonAction.CloseMenuAndPreview] = (c, b) => c.CloseMenuOf(b, withCompanion: true),
+        [ButtonAction.GameMenuBaseCamp] = (c, _) => c.BaseCamp(c.gameMenu, interstitial: true),
+        [ButtonAction.GameOverBaseCamp] = (c, _) => c.BaseCamp(c.player!.gameOverMenu, interstitial: false),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
@@ -56,6 +58,20 @@ public sealed partial class Controller
         }
 
         ButtonSound();
+    }
+
+    /// <summary>Hides the panel the button sits in and leaves for the camp.</summary>
+    private void BaseCamp(SceneObject? panel, bool interstitial)
+    {
+        var manager = player!.ingameManager;
+        if (interstitial)
+        {
+            manager?.ShowInterstitialAd();
+        }
+
+        panel?.SetActive(false);
+        ButtonSound();
+        manager?.StartRoutine(manager.GoToBaseCamp());
     }
 
     /// <summary>The preference is set while the sound is off, so a press turns it the other way.</summary>

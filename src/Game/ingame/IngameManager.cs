@@ -18,7 +18,7 @@ public sealed partial class IngameManager : Component
     public bool resume;
     public SceneObject? currentArea;
     public Transform? spawnPositions;
-    [DrivesAnimator(States = new[] { "Open" })]
+    [DrivesAnimator(States = new[] { "Open", "Close" })]
     public Animator? doorAnimator;
     public TextLabel? countDownText;
     public bool spawnEnd;
@@ -27,8 +27,12 @@ public sealed partial class IngameManager : Component
     public SpriteRenderer?[] rewardRenderers = Array.Empty<SpriteRenderer?>();
     public Animator? RewardAnimator;
     public SceneObject?[] noticeText = Array.Empty<SceneObject?>();
+    [DrivesAnimator(States = new[] { "FadeIn", "FadeOut" })]
     public Animator? fadeEffect;
     public SceneObject?[] bloodEffect = Array.Empty<SceneObject?>();
+
+    /// <summary>One record per wave level; a stage past the table keeps the last one.</summary>
+    public WaveRecord[] waves = Array.Empty<WaveRecord>();
     public SceneObject?[] rewardT1 = Array.Empty<SceneObject?>();
     public SceneObject?[] rewardT2 = Array.Empty<SceneObject?>();
     public SceneObject?[] rewardT3 = Array.Empty<SceneObject?>();
