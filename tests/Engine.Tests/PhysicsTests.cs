@@ -16,6 +16,26 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_direct_placement_after_a_move_was_asked_for_wins_and_a_move_asked_after_it_still_runs()
+    {
+        var w = Fixtures.NewWorld();
+        var mover = new Mover { step = new Vector2(0.1f, 0) };
+        var walker = Fixtures.Make(w, "Walker", Vector2.Zero, new Rigidbody(), new CircleCollider { radius = 0.25f }, mover);
+        w.Step(3);
+
+        // The mover has asked for this step from the old place; the teleport must not be dragged back.
+        walker.Transform.Position = new Vector3(10f, 5f, 0f);
+        w.Step(1);
+        Assert.Equal(10f, walker.Transform.Position.X, 3);
+        Assert.Equal(5f, walker.Transform.Position.Y, 3);
+
+        walker.Transform.Position = new Vector3(-4f, 0f, 0f);
+        walker.GetComponent<Rigidbody>()!.MovePosition(new Vector2(-3f, 0f));
+        w.Step(1);
+        Assert.Equal(-3f, walker.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Dynamic_body_is_blocked_by_a_static_wall_and_reports_collision_enter_stay_exit()
     {
         var w = Fixtures.NewWorld();

@@ -24,6 +24,10 @@ internal sealed class BodyEntry
     public bool Moving;
     public Vector2 MoveTarget;
 
+    /// <summary>Where the transform stood when the move was asked for; a direct placement made
+    /// after that (a teleport) cancels the move instead of being dragged back.</summary>
+    public Vector2 MoveFrom;
+
     /// <summary>Colliders whose placement on the body can change (child objects, offsets that
     /// flip with a mirror); checked before each step.</summary>
     public int TrackedColliders;

@@ -61,6 +61,8 @@ public sealed partial class PhysicsWorld
         {
             entry.HasMove = true;
             entry.MoveTarget = target;
+            var at = body.Transform.Position;
+            entry.MoveFrom = new Vector2(at.X, at.Y);
             return;
         }
 
@@ -98,6 +100,11 @@ public sealed partial class PhysicsWorld
             if (e.Rigidbody == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
             {
                 continue;
+            }
+
+            if (e.HasMove && !Near(pos, e.MoveFrom))
+            {
+                e.HasMove = false;
             }
 
             if (e.HasMove)

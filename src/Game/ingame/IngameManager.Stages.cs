@@ -49,10 +49,6 @@ public sealed partial class IngameManager
         {
             var entry = spawnPositions.Position;
             playerPosition.Position = new Vector3(entry.X, entry.Y, playerPosition.Position.Z);
-
-            // This frame's step was already asked for from the old place; it would pull the
-            // survivor back on the way to the entry.
-            playerPosition.Object.GetComponent<Rigidbody>()?.MovePosition(new Vector2(entry.X, entry.Y));
         }
 
         SetStop(true);
