@@ -25,14 +25,14 @@ public sealed class MonsterBullet : Bullet
             {
                 case SceneNames.Player:
                     hit.Object.GetComponent<Player>()?.HitPlayer(GetDamage());
-                    Stop();
+                    Halt();
                     return;
                 case SceneNames.Object when !hit.Collider.isTrigger:
                     hit.Object.GetComponent<ObjectBase>()?.HitObject(GetDamage(), Transform.Position);
-                    Stop();
+                    Halt();
                     return;
                 case SceneNames.Walls:
-                    Stop();
+                    Halt();
                     return;
             }
         }
@@ -41,7 +41,7 @@ public sealed class MonsterBullet : Bullet
     }
 
     /// <summary>Removed in the frame it stops, never moved in it.</summary>
-    private void Stop()
+    private void Halt()
     {
         alreadyAttack = true;
         World.Destroy(Object);
