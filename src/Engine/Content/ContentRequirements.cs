@@ -43,7 +43,7 @@ internal static class ContentRequirements
         {
             if (component.Object.GetComponent(type) == null)
             {
-                yield return (null, $"needs a {type.Name} on its object");
+                yield return (null, $"needs {type.Name} on its object");
             }
         }
 
