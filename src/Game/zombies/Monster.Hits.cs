@@ -90,7 +90,9 @@ public partial class Monster
     /// achievements, and the door once the stage's last zombie is down.</summary>
     protected void CountKill()
     {
-        var manager = ingameManager;
+        // A zombie struck down before its first frame (a fresh half of a splitter in a blast)
+        // has not copied the manager yet, and must still be counted.
+        var manager = ingameManager ?? StaticVariable.ingameManager;
         if (manager == null)
         {
             return;
