@@ -17,6 +17,7 @@ internal sealed class ObjectBuilder
     private readonly Dictionary<object, SceneObject> scopes = new();
     private readonly List<PendingLink> links = new();
     private readonly List<Drive> drives = new();
+    private readonly List<Built> built = new();
 
     /// <summary>The component whose fields are being converted: where its text links start from.</summary>
     private Component? building;
@@ -32,6 +33,10 @@ internal sealed class ObjectBuilder
     private sealed record Pending(Located At, Type Type, Action<object?> Set, string Who, FieldInfo? Field);
 
     private sealed record PendingLink(Located At, string Value, ContentLinkAttribute Link, Component? Component, string Who);
+
+    /// <summary>A component as its definition built it, to hold it to its requirements once its
+    /// references are resolved.</summary>
+    private sealed record Built(ComponentDefinition Definition, Component Component, string Who);
 
     /// <summary>Code declared it drives the animator on <paramref name="Target"/>.</summary>
     private sealed record Drive(string File, YamlDotNet.Core.Mark Mark, SceneObject Target, DrivesAnimatorAttribute Use, string Who);
@@ -111,6 +116,7 @@ internal sealed class ObjectBuilder
 
             ParallelFields.Check(comp, cs, errors, cwho);
             obj.AddComponent(comp);
+            built.Add(new Built(cs, comp, cwho));
             foreach (var use in FieldCache.Drives(cs.Type))
             {
                 drives.Add(new Drive(cs.File, cs.Mark, obj, use, cwho));
@@ -222,7 +228,31 @@ internal sealed class ObjectBuilder
         }
 
         pending.Clear();
+        CheckRequirements();
         CheckLinks();
+    }
+
+    /// <summary>Reports what each built component lacks, at the field when it was written and at
+    /// the component otherwise.</summary>
+    private void CheckRequirements()
+    {
+        foreach (var b in built)
+        {
+            foreach (var (field, problem) in ContentRequirements.Problems(b.Component))
+            {
+                var at = b.Definition.Fields.LastOrDefault(f => f.Key == field).Value;
+                if (at != null)
+                {
+                    errors.Add(at, $"{b.Who}: {problem}");
+                }
+                else
+                {
+                    errors.Add(b.Definition.File, b.Definition.Mark, $"{b.Who}: {problem}");
+                }
+            }
+        }
+
+        built.Clear();
     }
 
     /// <summary>Holds driven animators to what their code declares, then resolves every text link

@@ -12,6 +12,9 @@ public static class ServiceIds
     public const string achievement_4 = "achievement_4";
     public const string achievement_5 = "achievement_5";
     public const string achievement_6 = "achievement_6";
+    public const string achievement_25 = "achievement_25";
+    public const string achievement_26 = "achievement_26";
+    public const string achievement_27 = "achievement_27";
     public const string leaderboard = "leaderboard";
 
     /// <summary>The identifier the build's settings give the named achievement or board.</summary>

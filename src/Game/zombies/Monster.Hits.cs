@@ -3,17 +3,28 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
+/// <summary>Damage, death, drops and debris.</summary>
 public partial class Monster
 {
+    /// <summary>Set once the death handling has run. A dead zombie stays in the scene until the
+    /// end of the frame, and a strike that still reaches it then must not count the kill again.</summary>
+    protected bool deathHandled;
+
     /// <summary>The one way a zombie is hurt or healed; every strike passes its own stiff time,
     /// and a negative one frees the zombie at once.</summary>
     public void HitMonster(int damage, int stiffTime)
     {
+        if (deathHandled)
+        {
+            return;
+        }
+
         AddHp(-damage);
         if (damage > 0)
         {
             SprayBlood();
             ingameManager?.hitSound?.Play();
+            hitFlash?.Play("Flash");
         }
 
         attackDelay = stiffTime;
@@ -27,6 +38,7 @@ public partial class Monster
         if (h <= 0)
         {
             SetHp(0);
+            deathHandled = true;
             DeadFunction();
         }
     }
@@ -50,17 +62,153 @@ public partial class Monster
         if (World.Random.Range(0, 3) == 0 && stains is { Length: > 0 })
         {
             var stain = stains[World.Random.Range(0, stains.Length)];
-            var area = ingameManager!.currentArea;
             if (stain != null)
             {
-                World.Clone(stain, Transform.Position, Transform.Rotation, World.Exists(area) ? area!.Transform : null);
+                World.Clone(stain, Transform.Position, Transform.Rotation, AreaTransform);
             }
         }
     }
 
-    /// <summary>The base death handling.</summary>
+    /// <summary>The base death handling: the kill is counted, the zombie drops, breaks up and goes.</summary>
     public virtual void DeadFunction()
     {
+        deathHandled = true;
+        CountKill();
+        var cries = ingameManager?.zombieDeadSounds;
+        if (cries is { Length: > 0 })
+        {
+            cries[World.Random.Range(0, cries.Length)]?.Play();
+        }
+
+        DropItem();
+        SpawnPieces();
+        LeaveBody();
         World.Destroy(Object);
     }
+
+    /// <summary>The kill's bookkeeping: score, the zombies left, the kill count and its
+    /// achievements, and the door once the stage's last zombie is down.</summary>
+    protected void CountKill()
+    {
+        // A zombie struck down before its first frame (a fresh half of a splitter in a blast)
+        // has not copied the manager yet, and must still be counted.
+        var manager = ingameManager ?? StaticVariable.ingameManager;
+        if (manager == null)
+        {
+            return;
+        }
+
+        manager.AddGoal(2, World.Random.Range(score - (score / 5), score + (score / 5)));
+        manager.AddGoal(0, -1);
+        manager.AddKillCount(1);
+        if (World.Services.Profile == BuildProfile.Phone)
+        {
+            int total = manager.GetGoal(2);
+            string? tier = total > 299999 ? ServiceIds.achievement_27
+                : total > 149999 ? ServiceIds.achievement_26
+                : total > 49999 ? ServiceIds.achievement_25
+                : null;
+            if (tier != null)
+            {
+                ServiceIds.Unlock(World.Services, tier);
+            }
+        }
+
+        if (manager.GetGoal(0) <= 0 && manager.spawnEnd)
+        {
+            manager.OpenDoor();
+        }
+    }
+
+    /// <summary>Rolls the drop table once; every entry on its own.</summary>
+    public void DropItem()
+    {
+        for (int i = 0; i < dropItems.Length; i++)
+        {
+            int roll = World.Random.Range(0, 10000);
+            if (i < probability.Length && roll < probability[i] && dropItems[i] is { } drop)
+            {
+                World.Clone(drop, Transform.Position, Transform.Rotation);
+                ingameManager?.dropSound?.Play();
+            }
+        }
+    }
+
+    /// <summary>Each body part flies off with 7 chances in 10, showing what that part shows now.</summary>
+    public void SpawnPieces()
+    {
+        foreach (var part in pieceImages)
+        {
+            if (World.Random.Range(0, 10) > 6 || piece == null)
+            {
+                continue;
+            }
+
+            var debris = World.Clone(piece, Transform.Position, Transform.Rotation);
+            var look = debris.GetComponent<SpriteRenderer>();
+            if (look != null)
+            {
+                look.sprite = part?.sprite;
+            }
+
+            if (AreaTransform is { } area)
+            {
+                debris.Transform.SetParent(area, keepWorld: true);
+            }
+
+            debris.Transform.LocalScale = Transform.LocalScale + new Vector3(0.4f, 0.4f, 0f);
+        }
+    }
+
+    private void LeaveBody()
+    {
+        if (deadEffect == null)
+        {
+            return;
+        }
+
+        var body = World.Clone(deadEffect, Transform.Position, Transform.Rotation, AreaTransform);
+        if (monsterImage != null)
+        {
+            body.Transform.LocalMirror = monsterImage.Mirror;
+            Dress(body.Transform, monsterImage);
+        }
+    }
+
+    /// <summary>The fallen body wears what the zombie wore: each of its renderers takes the
+    /// sprite of the zombie's renderer of the same name.</summary>
+    private static void Dress(Transform body, Transform figure)
+    {
+        foreach (var part in body.Children)
+        {
+            var worn = FindNamed(figure, part.Object.Name)?.Object.GetComponent<SpriteRenderer>();
+            var look = part.Object.GetComponent<SpriteRenderer>();
+            if (worn != null && look != null)
+            {
+                look.sprite = worn.sprite;
+            }
+
+            Dress(part, figure);
+        }
+    }
+
+    private static Transform? FindNamed(Transform root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Object.Name == name)
+            {
+                return child;
+            }
+
+            if (FindNamed(child, name) is { } deeper)
+            {
+                return deeper;
+            }
+        }
+
+        return null;
+    }
+
+    private Transform? AreaTransform => ingameManager?.currentArea is { } area && World.Exists(area) ? area.Transform : null;
 }

@@ -6,6 +6,10 @@ namespace OutpostZ.Game;
 /// <summary>Every zombie: its stats, body, navigation and melee cycle. The special zombies derive
 /// from it and replace the virtual steps. Behaviour is split by concern over the partial files of
 /// this folder.</summary>
+[DrivesAnimator("State", States = new[] { "Attack" })]
+[NeedsComponent(typeof(Animator))]
+[NeedsComponent(typeof(Rigidbody))]
+[NeedsComponent(typeof(Collider))]
 public partial class Monster : Component
 {
     public int maxHp = 30;
@@ -15,15 +19,19 @@ public partial class Monster : Component
     public float attackRange = 0.4f;
     public float closeDistance = 0.25f;
     public bool moveSide;
+    [SameLengthAs(nameof(probability))]
     public SceneObject?[] dropItems = Array.Empty<SceneObject?>();
     public int[] probability = Array.Empty<int>();
     public SceneObject? piece;
     public SpriteRenderer?[] pieceImages = Array.Empty<SpriteRenderer?>();
     public Masked[] buffs = Array.Empty<Masked>();
     public SceneObject?[] effects = Array.Empty<SceneObject?>();
+    [Required]
     public Transform? monsterImage;
+    [Required]
     public SceneObject? attackCollider;
     public SceneObject?[] bloodEffect = Array.Empty<SceneObject?>();
+    [Required]
     public Transform? hpBar;
     public bool[][] ways = { Array.Empty<bool>(), Array.Empty<bool>(), Array.Empty<bool>() };
     public int[] lastIndex = { -1, -1 };
@@ -44,6 +52,14 @@ public partial class Monster : Component
     public Collider? selfCollider;
     public float distance = 100f;
     public bool sideState;
+
+    /// <summary>Our own addition to the figure: the overlay animator that flashes on every
+    /// damaging hit (its own, so the flash never cuts an attack clip short).</summary>
+    [DrivesAnimator(States = new[] { "Flash" })]
+    public Animator? hitFlash;
+
+    /// <summary>Our own addition: the fallen body left on the floor of the area at death.</summary>
+    public SceneObject? deadEffect;
 
     /// <summary>The opposite cell through the centre of the way grid: (2 − row, 2 − col).</summary>
     public static readonly int[,][] reverseVector =
