@@ -105,6 +105,8 @@ public sealed class BulletsTests
             });
         }
 
+        // Locked after their first frame, whose regeneration tick frees every zombie.
+        world.Step(1);
         var zombies = placed.OfType<Monster>().ToList();
         zombies.ForEach(z => z.attackDelay = 13000995);
         Bullet bullet = shot == "pellet" ? Fire<ShotgunBullet>(world) : Fire<Bullet>(world);

@@ -5,7 +5,9 @@ using OutpostZ.Game;
 namespace OutpostZ.Game.Tests;
 
 /// <summary>Small stand-ins for what projectiles strike: a zombie (a heavy body with a round
-/// collider), a crate (solid or a trigger) and a wall, each named as the game names them.</summary>
+/// collider that stays where it is put), a crate (solid or a trigger) and a wall, each named as
+/// the game names them. A zombie's first frame frees it (regeneration's first tick), so a test
+/// that locks one steps the world once before.</summary>
 public static class ProjectileFixtures
 {
     public const int Hp = 1000;
@@ -19,6 +21,9 @@ public static class ProjectileFixtures
         template.AddComponent<CircleCollider>().radius = radius;
         var monster = template.AddComponent<Monster>();
         monster.maxHp = Hp;
+
+        // Without a survivor a zombie wanders off; this one stands still to be struck.
+        monster.speed = 0f;
         monster.hp = Masked.Of(Hp);
         monster.buffs = new[] { Masked.Of(0) };
         monster.bloodEffect = Array.Empty<SceneObject?>();

@@ -49,6 +49,7 @@ public sealed class ProjectileThrowTests
     {
         var world = new World(Services.CreateHeadless());
         var zombie = ProjectileFixtures.Zombie(world, 0.6f, radius: 0.15f);
+        world.Step(1);
         zombie.attackDelay = 13000995;
         var grenade = ThrowGrenade(world, Vector3.Zero);
         int d = grenade.GetDamage();
@@ -104,6 +105,9 @@ public sealed class ProjectileThrowTests
         var at = player.Transform.Position;
         var z = ProjectileFixtures.Zombie(world, at.X + 0.8f, at.Y, radius: 0.15f);
         var o = ProjectileFixtures.Crate(world, at.X - 0.8f, at.Y, size: 0.3f);
+
+        // Their first frame goes before the blast: a zombie's regeneration ticks in it.
+        world.Step(1);
         int hp = player.GetHp();
         int bangs = manager.grenadeSound!.PlayCount;
         int Effects() => manager.currentArea!.Transform.Children.Count(c => c.Find("Fireball") != null);
@@ -206,6 +210,7 @@ public sealed class ProjectileThrowTests
         triggerWall.GetComponent<BoxCollider>()!.isTrigger = true;
         triggerWall.GetComponent<BoxCollider>()!.ShapeChanged();
         var zombie = ProjectileFixtures.Zombie(world, 0.5f, radius: 0.1f);
+        world.Step(1);
         zombie.attackDelay = 13000995;
 
         var template = Template(world, "MolotovThrown");
