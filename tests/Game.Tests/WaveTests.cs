@@ -46,12 +46,17 @@ public class WaveTests
 
         public List<Monster> Zombies => World.Roots.Select(r => r.GetComponent<Monster>()).OfType<Monster>().ToList();
 
+        /// <summary>A zombie renames its object at set-up, so the template's name is carried by
+        /// a child as well, which tells the clones apart.</summary>
         public static SceneObject Template(string name, int maxHp, int damage)
         {
             var t = new SceneObject(name).MarkAsTemplate();
             t.AddComponent(new Monster { maxHp = maxHp, damage = Masked.Of(damage), speed = 0.04f, score = 15 });
+            new SceneObject(name).Transform.SetParent(t.Transform, keepWorld: false);
             return t;
         }
+
+        public static string TemplateOf(Monster zombie) => zombie.Transform.GetChild(0).Object.Name;
 
         public void Spawn(int stage)
         {
@@ -82,7 +87,7 @@ public class WaveTests
         var rig = new Rig(points: 1, levels: 29);
         rig.Spawn(stage);
 
-        Assert.Equal(template, Assert.Single(rig.Zombies).Name);
+        Assert.Equal(template, Rig.TemplateOf(Assert.Single(rig.Zombies)));
     }
 
     [Theory]
@@ -142,11 +147,11 @@ public class WaveTests
         rig.World.Step(1500 * 6);
 
         var zombies = rig.Zombies;
-        int golden = zombies.Count(z => z.Name == "Golden");
+        int golden = zombies.Count(z => Rig.TemplateOf(z) == "Golden");
         Assert.InRange(golden, 1, 10);
         Assert.Equal(1500 + golden, zombies.Count);
         Assert.Equal(zombies.Count, rig.Manager.GetGoal(0));
-        Assert.All(zombies.Where(z => z.Name == "Golden"), z => Assert.Equal(10, z.maxHp));
+        Assert.All(zombies.Where(z => Rig.TemplateOf(z) == "Golden"), z => Assert.Equal(10, z.maxHp));
     }
 
     [Fact]
