@@ -240,6 +240,12 @@ public class StageTests
         var visited = new List<int> { m.areaId };
         for (int stage = 2; stage <= 12; stage++)
         {
+            // The waves of the stages left behind keep coming; each stage is cleared first.
+            foreach (var zombie in h.World.Roots.Select(r => r.GetComponent<Monster>()).OfType<Monster>().ToList())
+            {
+                zombie.HitMonster(zombie.GetHp(), 3);
+            }
+
             m.OpenDoor();
             Assert.True(m.noticeText[2]!.ActiveSelf);
             StepOntoThreshold(h);
