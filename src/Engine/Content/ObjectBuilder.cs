@@ -17,6 +17,7 @@ internal sealed class ObjectBuilder
     private readonly Dictionary<object, SceneObject> scopes = new();
     private readonly List<PendingLink> links = new();
     private readonly List<Drive> drives = new();
+    private readonly List<(TemplateCheckAttribute Check, string Id, SceneObject Template, Located At)> templateChecks = new();
 
     /// <summary>The component whose fields are being converted: where its text links start from.</summary>
     private Component? building;
@@ -36,10 +37,14 @@ internal sealed class ObjectBuilder
     /// <summary>Code declared it drives the animator on <paramref name="Target"/>.</summary>
     private sealed record Drive(string File, YamlDotNet.Core.Mark Mark, SceneObject Target, DrivesAnimatorAttribute Use, string Who);
 
+    /// <summary>When set, where each built object was written.</summary>
+    public Dictionary<SceneObject, (string File, YamlDotNet.Core.Mark Mark)>? Sources { get; init; }
+
     public SceneObject Build(ObjectDefinition definition, string path)
     {
         string name = definition.ExplicitName ?? "Object";
         var obj = new SceneObject(name);
+        Sources?.TryAdd(obj, (definition.File, definition.Mark));
         if (definition.ScopeRoot != null)
         {
             scopes[definition.ScopeRoot] = obj;
@@ -172,6 +177,11 @@ internal sealed class ObjectBuilder
                 {
                     continue;
                 }
+
+                if (p.Field != null && FieldCache.TemplateCheck(p.Field) is { } check)
+                {
+                    templateChecks.Add((check, id, target, p.At));
+                }
             }
             else if (p.At.Scope != null && scopes.TryGetValue(p.At.Scope, out var scopeRoot))
             {
@@ -223,6 +233,12 @@ internal sealed class ObjectBuilder
 
         pending.Clear();
         CheckLinks();
+        foreach (var (check, id, template, at) in templateChecks)
+        {
+            library.CheckTemplate(check, id, template, at);
+        }
+
+        templateChecks.Clear();
     }
 
     /// <summary>Holds driven animators to what their code declares, then resolves every text link
