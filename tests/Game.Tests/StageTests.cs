@@ -256,7 +256,8 @@ public class StageTests
         }
 
         Assert.All(visited.Zip(visited.Skip(1)), pair => Assert.NotEqual(pair.First, pair.Second));
-        Assert.Equal(new[] { 0, 1 }, visited.Distinct().Order());
+        Assert.All(visited, i => Assert.InRange(i, 0, m.areas.Length - 1));
+        Assert.True(visited.Distinct().Count() > 2);
     }
 
     [Theory]

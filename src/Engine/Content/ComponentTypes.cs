@@ -80,15 +80,18 @@ internal static class FieldCache
     /// <summary>What the code declares it does to the animator a field refers to.</summary>
     public static DrivesAnimatorAttribute[] Drives(MemberInfo member) => Attributes(member).Drives;
 
-    private static readonly Dictionary<MemberInfo, (ContentLinkAttribute? Link, DrivesAnimatorAttribute[] Drives)> Marks = new();
+    /// <summary>The check the templates a field names must pass, if any.</summary>
+    public static TemplateCheckAttribute? TemplateCheck(FieldInfo field) => Attributes(field).Check;
 
-    private static (ContentLinkAttribute? Link, DrivesAnimatorAttribute[] Drives) Attributes(MemberInfo member)
+    private static readonly Dictionary<MemberInfo, (ContentLinkAttribute? Link, DrivesAnimatorAttribute[] Drives, TemplateCheckAttribute? Check)> Marks = new();
+
+    private static (ContentLinkAttribute? Link, DrivesAnimatorAttribute[] Drives, TemplateCheckAttribute? Check) Attributes(MemberInfo member)
     {
         lock (Marks)
         {
             if (!Marks.TryGetValue(member, out var m))
             {
-                m = (member.GetCustomAttribute<ContentLinkAttribute>(), member.GetCustomAttributes<DrivesAnimatorAttribute>(inherit: true).ToArray());
+                m = (member.GetCustomAttribute<ContentLinkAttribute>(), member.GetCustomAttributes<DrivesAnimatorAttribute>(inherit: true).ToArray(), member.GetCustomAttribute<TemplateCheckAttribute>());
                 Marks[member] = m;
             }
 

@@ -10,6 +10,8 @@ public sealed class ContentLibrary : ISceneSource
     private readonly ConditionalWeakTable<World, Dictionary<string, SceneObject>> templates = new();
     private readonly Dictionary<string, List<ObjectDefinition>> scenes = new();
     private readonly Dictionary<string, AreaMap> areaMaps = new();
+    private readonly ConditionalWeakTable<SceneObject, Dictionary<SceneObject, (string File, YamlDotNet.Core.Mark Mark)>> templateSources = new();
+    private readonly HashSet<(Type, string)> checkedTemplates = new();
     private readonly ContentErrors errors;
     private readonly PrototypeSet prototypes;
 
@@ -213,8 +215,10 @@ public sealed class ContentLibrary : ISceneSource
             return null;
         }
 
-        var builder = new ObjectBuilder(this, errors, world, id);
+        var sources = new Dictionary<SceneObject, (string File, YamlDotNet.Core.Mark Mark)>();
+        var builder = new ObjectBuilder(this, errors, world, id) { Sources = sources };
         var root = builder.Build(definition, string.Empty);
+        templateSources.AddOrUpdate(root, sources);
         MarkTemplate(root, world);
 
         // Cached before its references resolve, so a prototype may name its own template.
@@ -245,6 +249,32 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Runs a field's template check once per prototype; each problem is reported where
+    /// its object was written, or else where the field names the prototype.</summary>
+    internal void CheckTemplate(TemplateCheckAttribute check, string id, SceneObject template, Located named)
+    {
+        lock (checkedTemplates)
+        {
+            if (!checkedTemplates.Add((check.GetType(), id)))
+            {
+                return;
+            }
+        }
+
+        templateSources.TryGetValue(template, out var sources);
+        foreach (var problem in check.Check(id, template, this))
+        {
+            if (sources != null && sources.TryGetValue(problem.At ?? template, out var at))
+            {
+                errors.Add(at.File, at.Mark, $"{id}: {problem.Message}");
+            }
+            else
+            {
+                errors.Add(named, $"{id}: {problem.Message}");
+            }
+        }
+    }
 
     public IReadOnlyList<SceneObject> BuildScene(string name, World world)
     {

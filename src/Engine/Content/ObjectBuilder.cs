@@ -18,6 +18,7 @@ internal sealed class ObjectBuilder
     private readonly List<PendingLink> links = new();
     private readonly List<Drive> drives = new();
     private readonly List<Built> built = new();
+    private readonly List<(TemplateCheckAttribute Check, string Id, SceneObject Template, Located At)> templateChecks = new();
 
     /// <summary>The component whose fields are being converted: where its text links start from.</summary>
     private Component? building;
@@ -41,10 +42,14 @@ internal sealed class ObjectBuilder
     /// <summary>Code declared it drives the animator on <paramref name="Target"/>.</summary>
     private sealed record Drive(string File, YamlDotNet.Core.Mark Mark, SceneObject Target, DrivesAnimatorAttribute Use, string Who);
 
+    /// <summary>When set, where each built object was written.</summary>
+    public Dictionary<SceneObject, (string File, YamlDotNet.Core.Mark Mark)>? Sources { get; init; }
+
     public SceneObject Build(ObjectDefinition definition, string path)
     {
         string name = definition.ExplicitName ?? "Object";
         var obj = new SceneObject(name);
+        Sources?.TryAdd(obj, (definition.File, definition.Mark));
         if (definition.ScopeRoot != null)
         {
             scopes[definition.ScopeRoot] = obj;
@@ -178,6 +183,11 @@ internal sealed class ObjectBuilder
                 {
                     continue;
                 }
+
+                if (p.Field != null && FieldCache.TemplateCheck(p.Field) is { } check)
+                {
+                    templateChecks.Add((check, id, target, p.At));
+                }
             }
             else if (p.At.Scope != null && scopes.TryGetValue(p.At.Scope, out var scopeRoot))
             {
@@ -230,6 +240,12 @@ internal sealed class ObjectBuilder
         pending.Clear();
         CheckRequirements();
         CheckLinks();
+        foreach (var (check, id, template, at) in templateChecks)
+        {
+            library.CheckTemplate(check, id, template, at);
+        }
+
+        templateChecks.Clear();
     }
 
     /// <summary>Reports what each built component lacks, at the field when it was written and at

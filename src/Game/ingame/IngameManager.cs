@@ -48,6 +48,7 @@ public sealed partial class IngameManager : Component
     public Sprite?[] onOffImages = Array.Empty<Sprite?>();
     public Animator? noAdText;
     public SceneObject?[] items = Array.Empty<SceneObject?>();
+    [AreaCheck]
     public SceneObject?[] areas = Array.Empty<SceneObject?>();
     public SceneObject?[] visualEffect = Array.Empty<SceneObject?>();
 
