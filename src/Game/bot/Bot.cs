@@ -54,7 +54,7 @@ public sealed class Bot
     private readonly BotHands hands;
     private readonly BotPath path = new();
     private readonly HashSet<DropItem> givenUp = new();
-    private readonly List<(Monster Zombie, float Distance)> byDistance = new();
+    private readonly List<(Monster Zombie, float Distance, int Order)> byDistance = new();
     private Goal goal;
     private bool wayFound;
     private long plannedAt;
@@ -166,7 +166,7 @@ public sealed class Bot
 
     private (int X, int Y) ChooseStep(IngameManager manager, Vector2 feet)
     {
-        var (nearest, distance) = byDistance.Count > 0 ? byDistance[0] : (null, float.PositiveInfinity);
+        var (nearest, distance, _) = byDistance.Count > 0 ? byDistance[0] : (null, float.PositiveInfinity, 0);
         if (nearest != null && distance < nearest.attackRange + KeepAway)
         {
             path.Clear();
@@ -211,7 +211,7 @@ public sealed class Bot
 
         bool stuck = now - movedAt > StuckFrames;
         bool stale = goal != kind
-            || Vector2.Distance(path.Goal, to) > 0.5f
+            || Vector2.Distance(path.Goal, to) > (moving ? 0.5f : BotPath.Cell)
             || (moving && now - plannedAt >= ReplanMoving)
             || stuck;
         if (stale)
@@ -223,13 +223,14 @@ public sealed class Bot
             wayFound = path.Plan(senses, feet, to);
         }
 
-        if (wayFound)
+        if (wayFound && path.Steer(feet) is var step && step != (0, 0))
         {
-            return path.Steer(feet);
+            return step;
         }
 
-        // No way found: the straight line is the best guess; the reached goal ends here too.
-        return Vector2.Distance(feet, to) < BotPath.Cell ? (0, 0) : BotPath.Toward(to - feet);
+        // The last stretch onto a goal off the grid's points, when the body fits on it (a door
+        // in a wall is reached at the wall); without a way, the straight line is the best guess.
+        return !wayFound || senses.Fits(to) ? BotPath.Toward(to - feet) : (0, 0);
     }
 
     /// <summary>The step that leaves the near zombies furthest behind, among those the body fits
@@ -251,7 +252,7 @@ public sealed class Bot
             var far = feet + (unit * Retreat);
             bool open = senses.Fits(far) && senses.Fits(feet + (unit * Retreat * 2f));
             float score = float.PositiveInfinity;
-            foreach (var (z, dist) in byDistance)
+            foreach (var (z, dist, _) in byDistance)
             {
                 if (dist > CloseZombie + 2f)
                 {
@@ -284,15 +285,14 @@ public sealed class Bot
     private void SortZombies(Vector2 feet)
     {
         byDistance.Clear();
-        foreach (var z in senses.Zombies)
+        var zombies = senses.Zombies;
+        for (int i = 0; i < zombies.Count; i++)
         {
-            byDistance.Add((z, Vector2.Distance(feet, z.Transform.Position2)));
+            byDistance.Add((zombies[i], Vector2.Distance(feet, zombies[i].Transform.Position2), i));
         }
 
-        // Ties keep scene order (a stable sort), so the choice never depends on the list's history.
-        var sorted = byDistance.OrderBy(e => e.Distance).ToList();
-        byDistance.Clear();
-        byDistance.AddRange(sorted);
+        // Ties keep scene order, so the choice never depends on how the sort breaks them.
+        byDistance.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
     }
 
     private Monster? Sighted(Vector2 muzzle)

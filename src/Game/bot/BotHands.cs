@@ -23,8 +23,6 @@ internal sealed class BotHands
     /// <summary>Screen pixels the phone's move finger leans from where it went down.</summary>
     private const float StickLean = 60f;
 
-    private static readonly Key[] walkKeys = { Key.W, Key.A, Key.S, Key.D };
-
     private readonly World world;
     private Held held;
     private Vector2 pointer;
@@ -54,13 +52,17 @@ internal sealed class BotHands
             return;
         }
 
-        bool[] want = { y > 0, x < 0, y < 0, x > 0 };
-        for (int i = 0; i < walkKeys.Length; i++)
+        Hold(Key.W, y > 0);
+        Hold(Key.A, x < 0);
+        Hold(Key.S, y < 0);
+        Hold(Key.D, x > 0);
+    }
+
+    private void Hold(Key key, bool down)
+    {
+        if (Input.GetKey(key) != down)
         {
-            if (Input.GetKey(walkKeys[i]) != want[i])
-            {
-                Queue(new InputEvent(world.Frame, InputEventKind.Key) { Key = walkKeys[i], Down = want[i] });
-            }
+            Queue(new InputEvent(world.Frame, InputEventKind.Key) { Key = key, Down = down });
         }
     }
 
