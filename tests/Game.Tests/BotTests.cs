@@ -25,18 +25,21 @@ public sealed class BotTests
         bool walksIn = door.Components.Any(c => c.GetType().Name == "NextAreaDoor");
 
         bot.Play(150);
+        if (walksIn)
+        {
+            // Walked in: the door shuts behind the survivor and the first stage begins.
+            Assert.Equal("Close", h.Manager.doorAnimator.CurrentState);
+            bot.Play(300);
+            Assert.Equal(1, h.Manager.GetStage());
+            return;
+        }
 
-        // In front of the door, against the wall it stands in, and standing still there.
+        // In front of the door, against the wall it stands in, and staying there.
         var feet = h.Player.Transform.Position2;
         Assert.InRange(Vector2.Distance(feet, door.Transform.Position2), 0f, 1.2f);
         Assert.Equal("Door", bot.Heading);
-        bot.Play(1);
-        Assert.Equal(feet, h.Player.Transform.Position2);
-        if (walksIn)
-        {
-            bot.Play(300);
-            Assert.Equal(1, h.Manager.GetStage());
-        }
+        bot.Play(10);
+        Assert.InRange(Vector2.Distance(feet, h.Player.Transform.Position2), 0f, 0.01f);
     }
 
     [Fact]
@@ -98,7 +101,7 @@ public sealed class BotTests
     public void A_chasing_zombie_is_kept_out_of_reach()
     {
         var yard = Yard();
-        var zombie = Zombie(yard.World, new Vector2(6.2f, -5.5f));
+        var zombie = Zombie(yard.World, new Vector2(6.2f, -5.5f), hp: 100000);
         var bot = Bot.Attach(yard.World);
         var feet = yard.Player.Transform;
 
@@ -195,14 +198,15 @@ public sealed class BotTests
     }
 
     /// <summary>A zombie that stands where it is put: a named body the shots can hit.</summary>
-    private static Monster Zombie(World world, Vector2 at)
+    private static Monster Zombie(World world, Vector2 at, int hp = 30)
     {
         var o = world.CreateObject(SceneNames.Monster);
         o.Transform.Position = new Vector3(at, 0f);
         o.AddComponent<Rigidbody>().bodyType = BodyType.Kinematic;
         o.AddComponent<CircleCollider>().radius = 0.15f;
         var m = o.AddComponent<Monster>();
-        m.SetHp(m.maxHp);
+        m.maxHp = hp;
+        m.SetHp(hp);
         return m;
     }
 

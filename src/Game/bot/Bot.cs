@@ -228,9 +228,10 @@ public sealed class Bot
             return step;
         }
 
-        // The last stretch onto a goal off the grid's points, when the body fits on it (a door
-        // in a wall is reached at the wall); without a way, the straight line is the best guess.
-        return !wayFound || senses.Fits(to) ? BotPath.Toward(to - feet) : (0, 0);
+        // The last stretch, off the grid's points: straight on, up to the wall where the goal is
+        // inside one (a door's threshold under its wall). Without a way, the straight line is the
+        // best guess too.
+        return BotPath.Toward(to - feet);
     }
 
     /// <summary>The step that leaves the near zombies furthest behind, among those the body fits
