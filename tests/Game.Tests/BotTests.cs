@@ -140,6 +140,39 @@ public sealed class BotTests
         Assert.Equal("Pickup", bot.Heading);
     }
 
+    [Fact]
+    public void An_open_reward_panel_has_its_boxes_tapped_one_press_and_release_at_a_time()
+    {
+        var h = new Harness().LoadCamp();
+        var panel = h.World.CreateObject("StageReward", h.Find("Interface").Transform);
+        panel.Transform.Position = new Vector3(0f, 0f, -20f);
+        var boxes = new[] { -1.5f, 1.5f }.Select(x =>
+        {
+            var box = h.World.CreateObject(SceneNames.RewardItem, panel.Transform);
+            box.Transform.Position = new Vector3(x, 0f, -20f);
+            box.AddComponent<CircleCollider>().radius = 0.5f;
+            return box;
+        }).ToArray();
+        h.Manager.stageReward = panel;
+        var bot = Bot.Attach(h.World);
+
+        var pressed = new List<SceneObject?>();
+        for (int i = 0; i < 60; i++)
+        {
+            bot.Play(1);
+            if (h.Input.MousePressed)
+            {
+                pressed.Add(h.Controller.targetObject[0]);
+            }
+
+            Assert.False(h.Input.MousePressed && h.Input.MouseReleased, "a tap lasts two frames");
+        }
+
+        // The first tap rolls; then each box is tried in turn, the last as often as is left.
+        Assert.Equal(new[] { boxes[0], boxes[0], boxes[1], boxes[1], boxes[1], boxes[1] }, pressed);
+        Assert.False(h.Input.MouseHeld);
+    }
+
     [Theory]
     [InlineData(BuildProfile.Desktop, false)]
     [InlineData(BuildProfile.Phone, false)]

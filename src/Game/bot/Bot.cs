@@ -64,7 +64,7 @@ public sealed class Bot
     private long pickupSince;
     private (int X, int Y) lastStep;
     private int rewardTaps;
-    private long lastTap = long.MinValue;
+    private long lastTap = -TapEvery;
 
     private Bot(World world)
     {
