@@ -6,8 +6,9 @@ namespace OutpostZ.Bench;
 
 /// <summary>
 /// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
-/// load: name, median and 99th-percentile ms, and bytes allocated per steady frame.
-/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress).
+/// load: name, median and 99th-percentile ms, and bytes allocated per steady frame; the bot's
+/// run also says how many times faster than real time it plays.
+/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress, bot-run).
 /// </summary>
 public static class Program
 {
@@ -21,16 +22,16 @@ public static class Program
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "basecamp" or "stress": loads.Add(args[i]); break;
+                case "basecamp" or "stress" or BotRun: loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [bot-run]");
                     return 2;
             }
         }
 
         if (loads.Count == 0)
         {
-            loads.AddRange(new[] { "basecamp", "stress" });
+            loads.AddRange(new[] { "basecamp", "stress", BotRun });
         }
 
         foreach (var load in loads)
@@ -42,7 +43,7 @@ public static class Program
             }
 
             long contactsBefore = StressScene.Mill.Contacts;
-            Console.WriteLine(Measure(load, world, warmup, frames));
+            Console.WriteLine(load == BotRun ? MeasureBot(world, warmup, frames) : Measure(load, world, warmup, frames));
             if (load == "stress")
             {
                 // Shows whether the load really collides: with a stubbed physics step it would not.
@@ -52,6 +53,8 @@ public static class Program
 
         return 0;
     }
+
+    private const string BotRun = "bot-run";
 
     private static World Stress()
     {
@@ -81,20 +84,42 @@ public static class Program
         return world;
     }
 
-    private static string Measure(string name, World world, int warmup, int frames)
+    private static string Measure(string name, World world, int warmup, int frames) =>
+        Measure(name, world, warmup, frames, world.Step, out _);
+
+    /// <summary>The base camp played by the bot: its look at the world and its input count as
+    /// part of each frame, as they do in a --bot run.</summary>
+    private static string MeasureBot(World world, int warmup, int frames)
     {
-        world.Step(warmup);
+        var bot = OutpostZ.Game.Bot.Attach(world);
+        string line = Measure(BotRun, world, warmup, frames, () =>
+        {
+            bot.Act();
+            world.Step();
+        }, out double seconds);
+        double realTime = frames / seconds / World.FramesPerSecond;
+        return string.Create(CultureInfo.InvariantCulture, $"{line} times_real_time={realTime:0.#}");
+    }
+
+    private static string Measure(string name, World world, int warmup, int frames, Action frame, out double seconds)
+    {
+        for (int i = 0; i < warmup; i++)
+        {
+            frame();
+        }
+
         var ticks = new long[frames];
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            world.Step();
+            frame();
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        seconds = ticks.Sum() / (double)Stopwatch.Frequency;
         Array.Sort(ticks);
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
         double median = ms(ticks[frames / 2]);

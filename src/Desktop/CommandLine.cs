@@ -16,6 +16,7 @@ public sealed class CommandLine
           --headless              no window: simulate only
           --record FILE           write the run's input to FILE
           --replay FILE           play the input of FILE (live input is ignored)
+          --bot                   a bot plays (live input is ignored); not with --replay
           --report                print one JSON line about the run at exit
           --check-content         load and check all content, print every error
           --count-colours PNG     print how many distinct colours a PNG has
@@ -41,6 +42,9 @@ public sealed class CommandLine
     public string? Record { get; private set; }
 
     public string? Replay { get; private set; }
+
+    /// <summary>The bot gives the run's input instead of the player.</summary>
+    public bool Bot { get; private set; }
 
     public bool Report { get; private set; }
 
@@ -92,6 +96,7 @@ public sealed class CommandLine
                 case "--windowed": o.Windowed = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
+                case "--bot": o.Bot = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--seed":
                     if (!long.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seed))
@@ -132,6 +137,13 @@ public sealed class CommandLine
         if (o.Headless && o.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be combined with --headless";
+            return null;
+        }
+
+        // Two sources of one run's input would each undo what the other pressed.
+        if (o.Bot && o.Replay != null)
+        {
+            error = "--bot plays the run itself; it cannot be combined with --replay";
             return null;
         }
 

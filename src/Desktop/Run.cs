@@ -67,8 +67,8 @@ public sealed class Run
         IAppServices app = (IAppServices?)desktopApp ?? new HeadlessApp(options.Profile, version);
         IAudioBackend audio = options.Headless ? new SilentAudio() : MonoAudio.Create(log);
 
-        // A recorded or replayed run must not depend on when the network answers.
-        bool reproducible = options.Replay != null || options.Record != null;
+        // A recorded, replayed or bot-played run must not depend on when the network answers.
+        bool reproducible = options.Replay != null || options.Record != null || options.Bot;
         var net = reproducible ? null : new NetHttp();
 
         var mainThread = new MainThreadQueue();
@@ -110,14 +110,17 @@ public sealed class Run
         }
 
         WarnOfIgnoredLines();
+        var bot = options.Bot ? Bot.Attach(world) : null;
         world.Scenes.LoadNow(options.Scene);
         long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
         {
             Feed(world);
+            bot?.Act();
             stats.Begin();
             world.Step();
             stats.End();
+            stats.CountStage(GameState.StageOf(world));
             FlushRecord();
             return stats.Frames < limit && !app.QuitRequested && !stopAsked;
         }
@@ -140,7 +143,7 @@ public sealed class Run
             using var host = new GameHost(world, desktopApp, new HostOptions
             {
                 Tick = Tick,
-                LiveInput = replay == null,
+                LiveInput = replay == null && bot == null,
                 ScreenshotPath = options.Screenshot,
             });
             host.Run();

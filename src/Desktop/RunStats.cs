@@ -7,6 +7,9 @@ namespace OutpostZ.Desktop;
 public sealed class RunStats
 {
     private readonly List<double> frameMs = new();
+    private const int MaxStages = 10000;
+
+    private readonly List<int> stageFrames = new();
     private readonly Stopwatch watch = new();
 
     public int Frames => frameMs.Count;
@@ -14,6 +17,23 @@ public sealed class RunStats
     public void Begin() => watch.Restart();
 
     public void End() => frameMs.Add(watch.Elapsed.TotalMilliseconds);
+
+    /// <summary>Counts the frame just run towards the stage it ended in (0 is the base camp).</summary>
+    public void CountStage(int stage)
+    {
+        // A counter gone wild must not make the report a million entries long.
+        if (stage < 0 || stage > MaxStages)
+        {
+            return;
+        }
+
+        while (stageFrames.Count <= stage)
+        {
+            stageFrames.Add(0);
+        }
+
+        stageFrames[stage]++;
+    }
 
     public double Percentile(double p)
     {
@@ -29,19 +49,23 @@ public sealed class RunStats
     }
 
     /// <summary>One JSON line. Everything but the two ms figures is the same for the same seed
-    /// and input, in the window and headless. <c>faults</c> counts the steps of components that
+    /// and input, in the window and headless. <c>stage_frames</c> holds the frames spent in each
+    /// stage up to the highest reached, the camp's first. <c>faults</c> counts the steps of components that
     /// threw and were caught by the frame loop's guard (each repeat counted).</summary>
     public string Report(World world, GameState state)
     {
         var inv = CultureInfo.InvariantCulture;
         int faults = world.FailingSteps.Values.Sum();
-        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"faults\":{faults}}}");
+        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"faults\":{faults}}}");
     }
 }
 
 /// <summary>The game's counters at the end of a run (0 outside the in-game scene).</summary>
 public readonly record struct GameState(int Stage, int Kills, int Score, int Hp, int Money)
 {
+    /// <summary>The stage of the world's in-game scene, 0 outside it.</summary>
+    public static int StageOf(World world) => world.Registered<OutpostZ.Game.IngameManager>() is { } m && World.Exists(m) ? m.GetStage() : 0;
+
     public static GameState Read()
     {
         var manager = OutpostZ.Game.StaticVariable.ingameManager;

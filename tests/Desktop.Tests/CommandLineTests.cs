@@ -12,6 +12,8 @@ public sealed class CommandLineTests
     [InlineData("--frames", "--frames takes a whole number from 1 to 1,080,000 (10 hours)")]
     [InlineData("--replay --report", "--replay needs a value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be combined with --headless")]
+    [InlineData("--bot --replay run.txt", "--bot plays the run itself; it cannot be combined with --replay")]
+    [InlineData("--bot --headless --record run.txt", null)]
     [InlineData("--bogus\u001b[31m", "unknown option '--bogus\\x1b[31m'")]
     public void Arguments_are_read_or_refused_with_the_reason(string args, string? error)
     {
