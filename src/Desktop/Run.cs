@@ -82,7 +82,7 @@ public sealed class Run
             Audio = audio,
             Http = net ?? (IHttpClient)new OfflineHttp(),
             GameServices = new LocalGameServices(files, mainThread, log),
-            Ads = new LocalAdClient(mainThread),
+            Ads = new LocalAdClient(mainThread, AdUnits.RewardTypes(settings)),
             MainThread = mainThread,
             Log = log,
             Settings = settings,

@@ -66,12 +66,18 @@ public sealed class ServicesTests : IDisposable
         var video = w.Services.Ads.RewardedVideo;
         video.RewardEarned += type => answers.Add($"reward {type}");
         video.Load("unit");
-        video.Show();
+        Assert.False(video.IsLoaded);
         Assert.Empty(answers);
 
+        // The video is loaded with the next frame; its reward comes the frame after it is closed.
+        w.Step();
+        Assert.Equal(new[] { "signed in True" }, answers);
+        Assert.Contains(Fixtures.LogOf(w).Lines, l => l.Contains("handler bug", StringComparison.Ordinal));
+        video.Show();
+        ((IAdStandIn)w.Services.Ads).Close();
+        Assert.Single(answers);
         w.Step();
         Assert.Equal(new[] { "signed in True", "reward Reward" }, answers);
-        Assert.Contains(Fixtures.LogOf(w).Lines, l => l.Contains("handler bug", StringComparison.Ordinal));
-        Assert.Equal(1, w.Frame);
+        Assert.Equal(2, w.Frame);
     }
 }

@@ -38,6 +38,8 @@ public sealed class Harness
     public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null)
     {
         var files = new MemoryUserFiles("/data");
+        var settings = new Settings();
+        var mainThread = new MainThreadQueue();
         GameServices = new CountingGameServices(new LocalGameServices(files));
         App = new HeadlessApp(profile);
         Services = new Services
@@ -49,9 +51,10 @@ public sealed class Harness
             Audio = new SilentAudio(),
             Http = new OfflineHttp(),
             GameServices = GameServices,
-            Ads = new LocalAdClient(),
+            Ads = new LocalAdClient(mainThread, AdUnits.RewardTypes(settings)),
+            MainThread = mainThread,
             Log = new MemoryLog(),
-            Settings = new Settings(),
+            Settings = settings,
             Content = content ?? GameContent.Library,
             Seed = seed,
         };
@@ -65,6 +68,8 @@ public sealed class Harness
     public HeadlessApp App { get; }
 
     public CountingGameServices GameServices { get; }
+
+    public LocalAdClient Ads => (LocalAdClient)Services.Ads;
 
     public Input Input => World.Input;
 

@@ -116,6 +116,7 @@ public class IngameManagerTests
     {
         var h = new Harness(BuildProfile.Phone).LoadCamp();
         var ad = h.Manager.interstitialAd!;
+        h.Step(); // the load answers on the next frame
         Assert.True(ad.IsLoaded);
 
         h.World.Destroy(h.Manager.Object);

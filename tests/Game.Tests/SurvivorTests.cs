@@ -310,6 +310,7 @@ public class SurvivorTests
         var phone = new Harness(BuildProfile.Phone).LoadCamp();
         Assert.Equal(1, phone.GameServices.Configures);
         Assert.True(phone.GameServices.SignedIn);
+        phone.Step(); // ad loads answer on the next frame
         Assert.True(phone.Manager.interstitialAd!.IsLoaded);
         Assert.True(phone.Manager.rewardAd!.IsLoaded);
 

@@ -134,6 +134,24 @@ public interface IAdClient
     IRewardedVideo RewardedVideo { get; }
 }
 
+/// <summary>What an ad client that leaves the drawing to the game has on screen.</summary>
+public enum AdShowing
+{
+    None,
+    Interstitial,
+    RewardedVideo,
+}
+
+/// <summary>An ad client whose ads the game draws itself: while <see cref="Showing"/> is not
+/// <see cref="AdShowing.None"/> the game shows its own stand-in screen, and closing that screen
+/// ends the ad (a rewarded video then pays its reward on the game thread).</summary>
+public interface IAdStandIn
+{
+    AdShowing Showing { get; }
+
+    void Close();
+}
+
 /// <summary>Work handed back to the game thread (answers of the web, ad and game-service
 /// clients); drained at the start of every frame.</summary>
 public sealed class MainThreadQueue

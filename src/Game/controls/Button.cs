@@ -24,6 +24,21 @@ public enum ButtonAction
 
     /// <summary>Leaves the run from the game-over panel.</summary>
     GameOverBaseCamp,
+
+    /// <summary>A reward box: rolls the five rewards, or takes the one in this box (its <see cref="Index"/>).</summary>
+    TakeReward,
+
+    /// <summary>The TV dialog's watch button: a video for money.</summary>
+    WatchTv,
+
+    /// <summary>The TV result's collect button: the fee drops by the TV.</summary>
+    CollectTvFee,
+
+    /// <summary>The game-over panel's resume button.</summary>
+    ResumeGame,
+
+    /// <summary>Closes the ad stand-in screen once its clip has played.</summary>
+    CloseAd,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

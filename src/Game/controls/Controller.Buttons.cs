@@ -16,6 +16,11 @@ public sealed partial class Controller
         [ButtonAction.CloseMenuAndPreview] = (c, b) => c.CloseMenuOf(b, withCompanion: true),
         [ButtonAction.GameMenuBaseCamp] = (c, _) => c.BaseCamp(c.gameMenu, interstitial: true),
         [ButtonAction.GameOverBaseCamp] = (c, _) => c.BaseCamp(c.player!.gameOverMenu, interstitial: false),
+        [ButtonAction.TakeReward] = (c, b) => c.TakeReward(b),
+        [ButtonAction.WatchTv] = (c, _) => c.WatchTv(),
+        [ButtonAction.CollectTvFee] = (c, _) => c.CollectTvFee(),
+        [ButtonAction.ResumeGame] = (c, _) => c.ResumePressed(),
+        [ButtonAction.CloseAd] = (c, _) => c.CloseAd(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>

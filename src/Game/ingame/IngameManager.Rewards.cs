@@ -2,10 +2,14 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>The stage rewards and the interstitial ad.</summary>
+/// <summary>The five reward boxes of every stage: rolled from four tiers that lean towards the
+/// rarer ones as the stages climb, then one taken.</summary>
 public sealed partial class IngameManager
 {
-    /// <summary>Opens the reward panel with its boxes closed; the first tap on a box rolls.</summary>
+    public const int RewardBoxes = 5;
+
+    /// <summary>Opens the reward panel with its boxes closed; the first tap on a box rolls. The
+    /// last stage's pictures stay in the boxes until then.</summary>
     public void StageReward()
     {
         rewardOpen = false;
@@ -14,19 +18,109 @@ public sealed partial class IngameManager
         RewardAnimator?.Play("Fade");
     }
 
-    /// <summary>Phone build: keeps a resume video coming, then shows the interstitial.</summary>
-    public void ShowInterstitialAd()
+    /// <summary>The first tap on any box rolls all five; a later tap takes the reward in the box
+    /// tapped. An upgrade no better than what the survivor has is refused and the panel stays.</summary>
+    public void ChooseReward(int index)
     {
-        if (!Phone)
+        if (!rewardOpen)
         {
+            RollRewards();
             return;
         }
 
-        if (rewardAd is { IsLoaded: false } ad)
+        if (index < 0 || index >= rewardIds.Length || rewardIds[index]?.GetComponent<DropItem>() is not { } reward || player == null)
         {
-            ad.Load(AdUnits.ResumeReward(World.Services.Settings));
+            failSound?.Play();
+            return;
         }
 
-        interstitialAd?.Show();
+        // A template is never set up, so its stats are the authored plain numbers.
+        var item = reward.item;
+        int value = item.stats.Length > 0 ? item.stats[0] : 0;
+        if (ItemKinds.Is(item, ItemKinds.Armor))
+        {
+            if (player.GetArmorRate() >= value)
+            {
+                failSound?.Play();
+                return;
+            }
+
+            player.SetArmorRate(value);
+            if (player.armorIcon != null)
+            {
+                player.armorIcon.sprite = item.image;
+            }
+
+            equipSound?.Play();
+        }
+        else if (ItemKinds.Is(item, ItemKinds.Base))
+        {
+            var baseWeapon = player.baseWeapon;
+            if (baseWeapon.GetStat(0) >= value)
+            {
+                failSound?.Play();
+                return;
+            }
+
+            for (int i = 0; i < baseWeapon.StatCount && i < item.stats.Length; i++)
+            {
+                baseWeapon.SetStat(i, item.stats[i]);
+            }
+
+            baseWeapon.image = item.image;
+            baseWeapon.uiUIImage = item.uiUIImage;
+            if (player.weapon is { itemId: 0 })
+            {
+                player.EquipBaseWeapon();
+            }
+
+            equipSound?.Play();
+        }
+        else
+        {
+            var at = playerPosition?.Position ?? player.Transform.Position;
+            World.Clone(reward.Object, at, zeroQuaternion.Degrees);
+            craftSound?.Play();
+        }
+
+        foreach (var box in rewardRenderers)
+        {
+            if (box != null)
+            {
+                box.sprite = null;
+            }
+        }
+
+        stageReward?.SetActive(false);
+    }
+
+    /// <summary>The tier a draw from [0, 10000) falls in at a stage: 0 for the commonest, 3 for
+    /// the rarest. From stage 13 on the commonest tier is gone; from stage 98 only the rarest is left.</summary>
+    public static int RewardTier(int stage, int draw) =>
+        draw < 6500 - (500L * stage) ? 0
+        : draw < 9300 - (300L * stage) ? 1
+        : draw < 9800 - (100L * stage) ? 2
+        : 3;
+
+    private void RollRewards()
+    {
+        RewardAnimator?.SetInteger("State", 1);
+        var tiers = new[] { rewardT1, rewardT2, rewardT3, rewardT4 };
+        int stage = GetStage();
+        var random = World.Random;
+        for (int i = 0; i < RewardBoxes && i < rewardIds.Length; i++)
+        {
+            var tier = tiers[RewardTier(stage, random.Range(0, 10000))];
+            var template = tier.Length > 0 ? tier[random.Range(0, tier.Length)] : null;
+            rewardIds[i] = template;
+            var box = i < rewardRenderers.Length ? rewardRenderers[i] : null;
+            if (box != null)
+            {
+                box.sprite = template?.GetComponent<DropItem>()?.item.uiUIImage;
+            }
+        }
+
+        rewardOpen = true;
+        buttonSound?.Play();
     }
 }

@@ -37,6 +37,7 @@ public sealed partial class IngameManager
             interstitialAd = services.Ads.CreateInterstitial(AdUnits.Interstitial(services.Settings));
             interstitialAd.Load();
             rewardAd = services.Ads.RewardedVideo;
+            rewardAd.RewardEarned += OnRewardEarned;
             rewardAd.Load(AdUnits.MoneyReward(services.Settings));
         }
 
@@ -52,6 +53,12 @@ public sealed partial class IngameManager
         if (Phone)
         {
             interstitialAd?.Destroy();
+        }
+
+        // The video object outlives the scene; a reward must reach only the manager of the live one.
+        if (rewardAd != null)
+        {
+            rewardAd.RewardEarned -= OnRewardEarned;
         }
     }
 }

@@ -12,6 +12,15 @@ public static class ServiceIds
     public const string achievement_4 = "achievement_4";
     public const string achievement_5 = "achievement_5";
     public const string achievement_6 = "achievement_6";
+    public const string achievement_7 = "achievement_7";
+    public const string achievement_8 = "achievement_8";
+    public const string achievement_9 = "achievement_9";
+    public const string achievement_19 = "achievement_19";
+    public const string achievement_20 = "achievement_20";
+    public const string achievement_21 = "achievement_21";
+    public const string achievement_22 = "achievement_22";
+    public const string achievement_23 = "achievement_23";
+    public const string achievement_24 = "achievement_24";
     public const string achievement_25 = "achievement_25";
     public const string achievement_26 = "achievement_26";
     public const string achievement_27 = "achievement_27";

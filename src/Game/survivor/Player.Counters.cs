@@ -51,33 +51,6 @@ public sealed partial class Player
     /// <summary>Refreshes the ammunition texts after a reserve changed.</summary>
     partial void OnAmmoChanged();
 
-    public int GetMoney() => money.Plain;
-
-    /// <summary>The label restarts from 0 and counts up to the new wallet.</summary>
-    public void SetMoney(int amount)
-    {
-        money = Masked.Of(amount);
-        if (moneyText != null)
-        {
-            moneyText.text = "0";
-        }
-
-        remainMoneyCount = amount;
-    }
-
-    public int GetEarnMoney() => earnMoney.Plain;
-
-    public void SetEarnMoney(int amount)
-    {
-        earnMoney = Masked.Of(amount);
-        if (earnMoneyText != null)
-        {
-            earnMoneyText.text = "0";
-        }
-
-        remainEarnMoneyCount = amount;
-    }
-
     public int GetBuff(int index) => buffs[index].Plain;
 
     public void SetBuff(int index, int amount) => buffs[index] = Masked.Of(amount);
@@ -96,8 +69,6 @@ public sealed partial class Player
     public void SetRemainHeal(int amount) => remainHeal = Masked.Of(amount);
 
     public void AddRemainHeal(int amount) => remainHeal = remainHeal.Add(amount);
-
-    public void SetFoodCount(int amount) => foodCount = Masked.Of(amount);
 
     /// <summary>Worn outfit entry: [0] hair colour, [1] hair style, [2] head, [3] eye, [4] body.</summary>
     public int GetCE(int index) => currentEquip[index].Plain;

@@ -22,6 +22,7 @@ public sealed partial class Player
         }
 
         BurningTick();
+        MoneyRollUp();
     }
 
     /// <summary>Aims into the right half (straight up included) face right; the rest mirror.</summary>

@@ -126,6 +126,7 @@ public sealed partial class Player
     {
         gameOverMenu?.SetActive(true);
         controller?.gameMenu?.SetActive(false);
+        ingameManager?.ShowInterstitialAd();
     }
 
     /// <summary>Back on the feet at full health at the area's spawn point; burning and armour stay.</summary>
