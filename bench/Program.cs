@@ -7,13 +7,15 @@ namespace OutpostZ.Bench;
 /// <summary>
 /// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
 /// load: name, median and 99th-percentile ms, and bytes allocated per steady frame.
-/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress).
+/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress,
+/// zombies-150, zombies-1000; the horde loads warm up for 3,000 frames unless told).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 600, warmup = 150;
+        int frames = 600;
+        int? warmup = null;
         var loads = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -21,28 +23,41 @@ public static class Program
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "basecamp" or "stress": loads.Add(args[i]); break;
+                case "basecamp" or "stress" or "zombies-150" or "zombies-1000": loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [zombies-150] [zombies-1000]");
                     return 2;
             }
         }
 
         if (loads.Count == 0)
         {
-            loads.AddRange(new[] { "basecamp", "stress" });
+            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000" });
         }
 
         foreach (var load in loads)
         {
-            var world = load == "stress" ? Stress() : Basecamp();
+            var world = load switch
+            {
+                "stress" => Stress(),
+                "zombies-150" => Horde(150),
+                "zombies-1000" => Horde(1000),
+                _ => Basecamp(),
+            };
             if (world == null)
             {
                 continue;
             }
 
             long contactsBefore = StressScene.Mill.Contacts;
-            Console.WriteLine(Measure(load, world, warmup, frames));
+            bool horde = load.StartsWith("zombies", StringComparison.Ordinal);
+            Console.WriteLine(Measure(load, world, warmup ?? (horde ? ZombieLoad.Warmup : 150), frames));
+            if (horde)
+            {
+                // Shows that the load held: the crowd still standing, and how near it pressed.
+                Console.Error.WriteLine(ZombieLoad.Describe(load, world));
+            }
+
             if (load == "stress")
             {
                 // Shows whether the load really collides: with a stubbed physics step it would not.
@@ -58,6 +73,17 @@ public static class Program
         var world = new World(Services.CreateHeadless(seed: 1));
         world.Scenes.Register(StressScene.Name, StressScene.Build);
         world.Scenes.LoadNow(StressScene.Name);
+        return world;
+    }
+
+    private static World? Horde(int zombies)
+    {
+        var world = ZombieLoad.Build(zombies, out string? why);
+        if (world == null)
+        {
+            Console.WriteLine($"zombies-{zombies} skipped: {why}");
+        }
+
         return world;
     }
 

@@ -111,6 +111,7 @@ public sealed class Run
 
         WarnOfIgnoredLines();
         world.Scenes.LoadNow(options.Scene);
+        HordeScene.SetCount(world, options.Zombies);
         long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
         {
