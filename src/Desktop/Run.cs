@@ -143,6 +143,7 @@ public sealed class Run
                 Tick = Tick,
                 LiveInput = replay == null,
                 ScreenshotPath = options.Screenshot,
+                Drawn = stats.Drawn,
             });
             host.Run();
             if (host.ScreenshotError != null)
