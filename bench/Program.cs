@@ -8,13 +8,15 @@ namespace OutpostZ.Bench;
 /// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
 /// load: name, median and 99th-percentile ms, and bytes allocated per steady frame; the bot's
 /// run also says how many times faster than real time it plays.
-/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress, bot-run).
+/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress,
+/// zombies-150, zombies-1000, bot-run; the horde loads warm up for 3,000 frames unless told).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 600, warmup = 150;
+        int frames = 600;
+        int? warmup = null;
         var loads = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -22,28 +24,43 @@ public static class Program
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "basecamp" or "stress" or BotRun: loads.Add(args[i]); break;
+                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or BotRun: loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [bot-run]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [zombies-150] [zombies-1000] [bot-run]");
                     return 2;
             }
         }
 
         if (loads.Count == 0)
         {
-            loads.AddRange(new[] { "basecamp", "stress", BotRun });
+            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", BotRun });
         }
 
         foreach (var load in loads)
         {
-            var world = load == "stress" ? Stress() : Basecamp();
+            var world = load switch
+            {
+                "stress" => Stress(),
+                "zombies-150" => Horde(150),
+                "zombies-1000" => Horde(1000),
+                _ => Basecamp(),
+            };
             if (world == null)
             {
                 continue;
             }
 
             long contactsBefore = StressScene.Mill.Contacts;
-            Console.WriteLine(load == BotRun ? MeasureBot(world, warmup, frames) : Measure(load, world, warmup, frames));
+            bool horde = load.StartsWith("zombies", StringComparison.Ordinal);
+            Console.WriteLine(load == BotRun
+                ? MeasureBot(world, warmup ?? ZombieLoad.Warmup, frames)
+                : Measure(load, world, warmup ?? ZombieLoad.Warmup, frames));
+            if (horde)
+            {
+                // Shows that the load held: the crowd still standing, and how near it pressed.
+                Console.Error.WriteLine(ZombieLoad.Describe(load, world));
+            }
+
             if (load == "stress")
             {
                 // Shows whether the load really collides: with a stubbed physics step it would not.
@@ -61,6 +78,17 @@ public static class Program
         var world = new World(Services.CreateHeadless(seed: 1));
         world.Scenes.Register(StressScene.Name, StressScene.Build);
         world.Scenes.LoadNow(StressScene.Name);
+        return world;
+    }
+
+    private static World? Horde(int zombies)
+    {
+        var world = ZombieLoad.Build(zombies, out string? why);
+        if (world == null)
+        {
+            Console.WriteLine($"zombies-{zombies} skipped: {why}");
+        }
+
         return world;
     }
 

@@ -11,6 +11,7 @@ public sealed class CommandLine
           --windowed              a 1280 x 720 window instead of full screen
           --seed N                seed of the run's random source (default 1)
           --scene NAME            scene to start in (default IngameInfinite)
+          --zombies N             zombies of the Horde scene (0 to 2000, default 150)
           --frames N              quit after N frames (at most 1080000, 10 hours)
           --screenshot PATH       write a PNG of the last frame (needs the window)
           --headless              no window: simulate only
@@ -34,6 +35,9 @@ public sealed class CommandLine
     public string Scene { get; private set; } = "IngameInfinite";
 
     public long? Frames { get; private set; }
+
+    /// <summary>The size of the Horde scene's crowd, when given.</summary>
+    public int? Zombies { get; private set; }
 
     public string? Screenshot { get; private set; }
 
@@ -116,6 +120,15 @@ public sealed class CommandLine
 
                     o.Frames = frames;
                     break;
+                case "--zombies":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int zombies) || zombies > OutpostZ.Game.Horde.MaxCount)
+                    {
+                        error = string.Create(CultureInfo.InvariantCulture, $"--zombies takes a whole number from 0 to {OutpostZ.Game.Horde.MaxCount:N0}");
+                        return null;
+                    }
+
+                    o.Zombies = zombies;
+                    break;
                 case "--scene": o.Scene = Value() ?? string.Empty; break;
                 case "--screenshot": o.Screenshot = Value() ?? string.Empty; break;
                 case "--record": o.Record = Value() ?? string.Empty; break;
@@ -132,6 +145,12 @@ public sealed class CommandLine
                 error = $"{a} needs a value";
                 return null;
             }
+        }
+
+        if (o.Zombies != null && o.Scene != HordeScene.Name)
+        {
+            error = $"--zombies is for --scene {HordeScene.Name}";
+            return null;
         }
 
         if (o.Headless && o.Screenshot != null)

@@ -112,6 +112,7 @@ public sealed class Run
         WarnOfIgnoredLines();
         var bot = options.Bot ? Bot.Attach(world) : null;
         world.Scenes.LoadNow(options.Scene);
+        HordeScene.SetCount(world, options.Zombies);
         long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
         {
@@ -145,6 +146,7 @@ public sealed class Run
                 Tick = Tick,
                 LiveInput = replay == null && bot == null,
                 ScreenshotPath = options.Screenshot,
+                Drawn = stats.Drawn,
             });
             host.Run();
             if (host.ScreenshotError != null)

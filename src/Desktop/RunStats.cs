@@ -10,6 +10,7 @@ public sealed class RunStats
     private const int MaxStages = 10000;
 
     private readonly List<int> stageFrames = new();
+    private readonly List<double> drawMs = new();
     private readonly Stopwatch watch = new();
 
     public int Frames => frameMs.Count;
@@ -35,28 +36,35 @@ public sealed class RunStats
         stageFrames[stage]++;
     }
 
-    public double Percentile(double p)
+    /// <summary>A frame drawn in the window took this long.</summary>
+    public void Drawn(double ms) => drawMs.Add(ms);
+
+    public double Percentile(double p) => Percentile(frameMs, p);
+
+    private static double Percentile(List<double> ms, double p)
     {
-        if (frameMs.Count == 0)
+        if (ms.Count == 0)
         {
             return 0;
         }
 
-        var sorted = frameMs.ToArray();
+        var sorted = ms.ToArray();
         Array.Sort(sorted);
         int i = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
     }
 
-    /// <summary>One JSON line. Everything but the two ms figures is the same for the same seed
-    /// and input, in the window and headless. <c>stage_frames</c> holds the frames spent in each
-    /// stage up to the highest reached, the camp's first. <c>faults</c> counts the steps of components that
+    /// <summary>One JSON line. Everything but the ms figures is the same for the same seed
+    /// and input, in the window and headless; a run in the window adds the median time it took
+    /// to draw a frame. <c>stage_frames</c> holds the frames spent in each stage up to the
+    /// highest reached, the camp's first. <c>faults</c> counts the steps of components that
     /// threw and were caught by the frame loop's guard (each repeat counted).</summary>
     public string Report(World world, GameState state)
     {
         var inv = CultureInfo.InvariantCulture;
         int faults = world.FailingSteps.Values.Sum();
-        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"faults\":{faults}}}");
+        string Draw() => drawMs.Count == 0 ? string.Empty : string.Create(inv, $"\"draw_median_ms\":{Percentile(drawMs, 0.5):0.###},");
+        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},{Draw()}\"faults\":{faults}}}");
     }
 }
 

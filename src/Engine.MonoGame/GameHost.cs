@@ -15,6 +15,10 @@ public sealed class HostOptions
 
     /// <summary>PNG of the last frame's 1280 × 720 picture, written when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Told the milliseconds each frame took to draw, from the first draw call to the
+    /// picture handed to the screen (so a software renderer's work is in it).</summary>
+    public Action<double>? Drawn { get; init; }
 }
 
 /// <summary>
@@ -36,6 +40,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private bool displayDirty = true;
     private (int Width, int Height, bool FullScreen)? displayApplied;
     private int sceneLoads;
+    private long drawStart;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
     {
@@ -127,6 +132,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var gd = GraphicsDevice;
         gd.SetRenderTarget(target);
         renderer!.Draw(world);
@@ -147,6 +153,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        options.Drawn?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -15,6 +15,10 @@ public sealed class CommandLineTests
     [InlineData("--bot --replay run.txt", "--bot plays the run itself; it cannot be combined with --replay")]
     [InlineData("--bot --headless --record run.txt", null)]
     [InlineData("--bogus\u001b[31m", "unknown option '--bogus\\x1b[31m'")]
+    [InlineData("--scene Horde --zombies 2000", null)]
+    [InlineData("--scene Horde --zombies 2001", "--zombies takes a whole number from 0 to 2,000")]
+    [InlineData("--scene Horde --zombies -5", "--zombies takes a whole number from 0 to 2,000")]
+    [InlineData("--zombies 10", "--zombies is for --scene Horde")]
     public void Arguments_are_read_or_refused_with_the_reason(string args, string? error)
     {
         var options = CommandLine.Parse(args.Split(' '), out string? problem);

@@ -185,6 +185,26 @@ public sealed class PhysicsTests
         Assert.Equal(touch, a.Transform.Position.X < 0.5f);
     }
 
+    /// <summary>A trigger and a collider meet only when each is of a kind the other touches;
+    /// queries still find both.</summary>
+    [Theory]
+    [InlineData(1, -1, 1, -1, true)]
+    [InlineData(1, -3, 2, -1, false)]
+    [InlineData(1, 2, 2, -1, true)]
+    [InlineData(1, -1, 2, 4, false)]
+    public void Kinds_decide_whether_a_trigger_meets_a_collider(int kindsA, int touchesA, int kindsB, int touchesB, bool meet)
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var a = new CircleCollider { radius = 0.3f, isTrigger = true, kinds = kindsA, touches = touchesA };
+        Fixtures.Make(w, "A", Vector2.Zero, new Rigidbody { bodyType = BodyType.Kinematic }, a, new Mover { step = new Vector2(0.05f, 0) }, new Recorder { contactsOnly = true, journal = journal, tag = "a" });
+        Fixtures.Make(w, "B", new Vector2(1, 0), new Rigidbody(), new CircleCollider { radius = 0.3f, kinds = kindsB, touches = touchesB });
+
+        w.Step(20);
+        Assert.Equal(meet, journal.Contains("a.TriggerEnter:B"));
+        Assert.Contains(w.Physics.OverlapPoint(new Vector2(1, 0)), c => c.Object.Name == "B");
+    }
+
     [Fact]
     public void Forces_damping_and_body_type_changes()
     {

@@ -34,6 +34,10 @@ public sealed class World
     private readonly List<SceneObject> scratchObjects = new();
     private readonly Dictionary<Type, object> registry = new();
 
+    // Animation switches parts of figures on and off many times a frame; the lists of what
+    // changed are reused (a stack, since an enable step may switch something else).
+    private readonly Stack<List<Component>> spareLists = new();
+
     public World(Services services)
     {
         current = this;
@@ -395,7 +399,7 @@ public sealed class World
         using var scope = Enter();
         // Only the part of the tree whose state really changed: a child that is inactive itself
         // was neither enabled before nor becomes enabled now.
-        var list = new List<Component>();
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
         CollectActiveSelf(obj, list);
         if (active)
         {
@@ -413,6 +417,9 @@ public sealed class World
 
             Physics.OnDeactivated(list);
         }
+
+        list.Clear();
+        spareLists.Push(list);
     }
 
     internal void OnHierarchyChanged(SceneObject obj, bool wasActive)

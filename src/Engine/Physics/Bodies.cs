@@ -57,6 +57,15 @@ public abstract class Collider : Component
     /// group always touches; 0 is no group. Keeps the survivor from tripping on its own shells.</summary>
     public int collisionGroup;
 
+    /// <summary>Bits of the kinds this collider is (kind 1 unless told). Two colliders touch
+    /// only when each is of a kind the other touches; nothing else sees the difference (point
+    /// and ray queries find every collider). Lets a trigger that cares about few things skip
+    /// the overlap test with everything else crowding it.</summary>
+    public int kinds = 1;
+
+    /// <summary>Bits of the kinds this collider touches; every kind unless told.</summary>
+    public int touches = -1;
+
     /// <summary>Share of the speed kept when it bounces off a solid collider: 0 stops dead, 1 bounces back in full.</summary>
     public float bounciness;
 

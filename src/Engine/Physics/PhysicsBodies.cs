@@ -387,6 +387,8 @@ public sealed partial class PhysicsWorld
         {
             f.IsSensor = col.isTrigger;
             f.CollisionGroup = (short)Math.Clamp(col.collisionGroup, short.MinValue, short.MaxValue);
+            f.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)col.kinds;
+            f.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)col.touches;
             f.Friction = 0f;
             f.Restitution = col.bounciness;
             f.Tag = entry;

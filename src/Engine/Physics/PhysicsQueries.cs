@@ -8,6 +8,8 @@ namespace OutpostZ.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    private static readonly Comparison<RaycastHit> ByFraction = static (x, y) => x.Fraction.CompareTo(y.Fraction);
+
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate queryCallback;
     private readonly List<RaycastHit> rayHits = new();
@@ -19,9 +21,19 @@ public sealed partial class PhysicsWorld
     /// first, triggers included; colliders containing the origin come first with distance 0.</summary>
     public IReadOnlyList<RaycastHit> RayCast(Vector2 origin, Vector2 direction, float distance, Space space = Space.World)
     {
+        var result = new List<RaycastHit>();
+        RayCast(origin, direction, distance, result, space);
+        return result.Count == 0 ? Array.Empty<RaycastHit>() : result;
+    }
+
+    /// <summary>The same as the other form, into <paramref name="results"/> (cleared first), so a
+    /// shot that casts every frame needs no new list for it.</summary>
+    public void RayCast(Vector2 origin, Vector2 direction, float distance, List<RaycastHit> results, Space space = Space.World)
+    {
+        results.Clear();
         if (distance <= 0f || direction.LengthSquared() < 1e-12f || !float.IsFinite(distance))
         {
-            return Array.Empty<RaycastHit>();
+            return;
         }
 
         var dir = Vector2.Normalize(direction);
@@ -43,18 +55,12 @@ public sealed partial class PhysicsWorld
             aw.RayCast(rayCallback, ToAether(origin), ToAether(end));
         }
 
-        if (rayHits.Count == 0)
-        {
-            return Array.Empty<RaycastHit>();
-        }
-
         // Nearest first, one hit a collider (a capsule has three fixtures).
-        rayHits.Sort(static (x, y) => x.Fraction.CompareTo(y.Fraction));
-        var result = new List<RaycastHit>(rayHits.Count);
+        rayHits.Sort(ByFraction);
         foreach (var h in rayHits)
         {
             bool seen = false;
-            foreach (var r in result)
+            foreach (var r in results)
             {
                 if (r.Collider == h.Collider)
                 {
@@ -65,12 +71,11 @@ public sealed partial class PhysicsWorld
 
             if (!seen)
             {
-                result.Add(h);
+                results.Add(h);
             }
         }
 
         rayHits.Clear();
-        return result;
     }
 
     /// <summary>Every enabled collider containing the point.</summary>
@@ -94,6 +99,24 @@ public sealed partial class PhysicsWorld
 
         queryFixtures.Clear();
         return result;
+    }
+
+    /// <summary>Every enabled collider containing the point, into <paramref name="results"/>
+    /// (cleared first): the same as the other form without a new list for each query.</summary>
+    public void OverlapPoint(Vector2 point, List<Collider> results, Space space = Space.World)
+    {
+        results.Clear();
+        QueryPoint(SpaceOf(space), point);
+        foreach (var f in queryFixtures)
+        {
+            var c = ((ColliderEntry)f.Tag).Collider;
+            if (!results.Contains(c))
+            {
+                results.Add(c);
+            }
+        }
+
+        queryFixtures.Clear();
     }
 
     private void QueryPoint(nkast.Aether.Physics2D.Dynamics.World aw, Vector2 point)

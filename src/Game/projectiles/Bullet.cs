@@ -23,6 +23,9 @@ public class Bullet : Component
     public IngameManager? ingameManager;
     public Vector2 moveVector;
 
+    /// <summary>What the last cast found; the shot's own, as it casts every frame.</summary>
+    private readonly List<RaycastHit> aheadHits = new();
+
     public override void Awake()
     {
         Object.Name = SceneNames.Bullet;
@@ -67,8 +70,11 @@ public class Bullet : Component
     public int GetDamage() => damage.Plain;
 
     /// <summary>Every collider on the stretch about to be flown, nearest first.</summary>
-    protected IReadOnlyList<RaycastHit> CastAhead() =>
-        World.Physics.RayCast(Transform.Position2, StepInWorld(Transform), moveSpeed);
+    protected List<RaycastHit> CastAhead()
+    {
+        World.Physics.RayCast(Transform.Position2, StepInWorld(Transform), moveSpeed, aheadHits);
+        return aheadHits;
+    }
 
     /// <summary>Struck: marked so no later hit counts, and removed this frame without moving in it.</summary>
     protected void Stop()

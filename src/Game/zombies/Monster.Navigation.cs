@@ -19,6 +19,12 @@ public partial class Monster
         new[] { new[] { new Vector2(-0.3f, -0.3f) }, new[] { new Vector2(-0.08f, -0.3f), new Vector2(0.08f, -0.3f) }, new[] { new Vector2(0.3f, -0.3f) } },
     };
 
+    /// <summary>What a probe found; one list for every zombie of a thread, as probes run one at a time.</summary>
+    [ThreadStatic]
+    private static List<Collider>? probeHits;
+
+    private static List<Collider> ProbeHits => probeHits ??= new List<Collider>();
+
     /// <summary>Where a cell lies from the zombie; (−1, −1), no cell, comes out at (−0.6, 0.6).</summary>
     public static Vector2 CellOffset(int row, int col) => new((col - 1) * CellPitch, (1 - row) * CellPitch);
 
@@ -65,8 +71,11 @@ public partial class Monster
     /// zombies do.</summary>
     private bool? Verdict(Vector2 point)
     {
-        foreach (var c in World.Physics.OverlapPoint(point))
+        var found = ProbeHits;
+        World.Physics.OverlapPoint(point, found);
+        for (int i = 0; i < found.Count; i++)
         {
+            var c = found[i];
             string name = c.Object.Name;
             if (!World.Exists(c.Object) || (name != SceneNames.Object && name != SceneNames.Monster && name != SceneNames.Walls))
             {
