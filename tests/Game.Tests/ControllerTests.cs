@@ -281,6 +281,10 @@ public class ControllerTests
         var h = new Harness(profile).LoadCamp();
         var c = h.Controller;
         var minus = c.toolbeltMinus!;
+
+        // The size buttons are out only while the panel is open.
+        c.toolbeltAnimator!.SetBool("State", true);
+        h.Step();
         Assert.Contains(h.World.Physics.OverlapPoint(new Vector2(minus.Transform.Position.X, minus.Transform.Position.Y), Space.Interface),
             hit => hit.Object == c.leftScreenArea);
 

@@ -16,6 +16,11 @@ public sealed partial class Controller
         [ButtonAction.CloseMenuAndPreview] = (c, b) => c.CloseMenuOf(b, withCompanion: true),
         [ButtonAction.GameMenuBaseCamp] = (c, _) => c.BaseCamp(c.gameMenu, interstitial: true),
         [ButtonAction.GameOverBaseCamp] = (c, _) => c.BaseCamp(c.player!.gameOverMenu, interstitial: false),
+        [ButtonAction.Search] = (c, _) => c.SearchPressed(),
+        [ButtonAction.ToggleToolbelt] = (c, _) => c.ToggleToolbelt(),
+        [ButtonAction.ToolbeltPlus] = (c, _) => c.ResizeToolbelt(1),
+        [ButtonAction.ToolbeltMinus] = (c, _) => c.ResizeToolbelt(-1),
+        [ButtonAction.SwitchWeapon] = (c, _) => c.SwitchWeapon(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
