@@ -67,8 +67,9 @@ public class LootTests
 
         // Contact is reported on every step the two overlap: the first takes it, the rest find it taken.
         h.Step(8);
-
         Assert.False(pickup.drop);
+        p.LootItem(pickup.Object);
+
         string actual = id switch
         {
             Catalogue.Rounds9mm => $"reserve 0 +{p.GetAmmo(0)}",
