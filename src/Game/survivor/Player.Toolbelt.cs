@@ -6,8 +6,6 @@ namespace OutpostZ.Game;
 /// <summary>The belt's slots: using, swapping and dropping what they hold, and how many there are.</summary>
 public sealed partial class Player
 {
-    public const int MostToolbeltSlots = 21;
-
     public void AddMaxToolbelt(int amount) => SetMaxToolbelt(GetMaxToolbelt() + amount);
 
     /// <summary>A tapped slot: a gun or a throwable changes places with the weapon in hand, a
