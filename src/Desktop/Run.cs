@@ -249,7 +249,7 @@ public sealed class Run
             : e.Kind == InputEventKind.Touch).ToList();
         if (ignored.Count > 0)
         {
-            string what = phone ? "mouse and W/A/S/D key" : "touch";
+            string what = phone ? "mouse and W/A/S/D and number key" : "touch";
             string build = phone ? "phone" : "desktop";
             log.Warn(string.Create(CultureInfo.InvariantCulture, $"{Excerpt.Escape(Path.GetFileName(options.Replay))}: {ignored.Count} {what} line(s), the first at frame {ignored[0].Frame}, are not read by the {build} build"));
         }

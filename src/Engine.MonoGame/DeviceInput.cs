@@ -10,6 +10,8 @@ public sealed class DeviceInput
     private static readonly (Keys Device, Key Game)[] KeyMap =
     {
         (Keys.W, Key.W), (Keys.A, Key.A), (Keys.S, Key.S), (Keys.D, Key.D), (Keys.Escape, Key.Escape),
+        (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4), (Keys.D5, Key.D5),
+        (Keys.D6, Key.D6), (Keys.D7, Key.D7),
     };
 
     private readonly bool[] keysDown = new bool[KeyMap.Length];

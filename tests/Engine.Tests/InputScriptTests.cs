@@ -19,10 +19,12 @@ public sealed class InputScriptTests
             12 touch 1 ended 100 600
 
             15 key W up
+            16 key D7 down
             """;
         var events = InputScript.Parse(text);
 
-        Assert.Equal(7, events.Count);
+        Assert.Equal(8, events.Count);
+        Assert.Equal(Key.D7, events[7].Key);
         Assert.Equal("AimPadBG", events[1].Target);
         Assert.Equal(new Vector2(1230.5f, 330f), events[2].Position);
         Assert.Equal(TouchPhase.Stationary, events[4].Phase);

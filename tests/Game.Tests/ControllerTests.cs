@@ -280,14 +280,14 @@ public class ControllerTests
     {
         var h = new Harness(profile).LoadCamp();
         var c = h.Controller;
-        var minus = c.toolbeltMinus!;
-        Assert.Contains(h.World.Physics.OverlapPoint(new Vector2(minus.Transform.Position.X, minus.Transform.Position.Y), Space.Interface),
+        var slot = c.player!.ToolbeltUI[0]!.Object;
+        Assert.Contains(h.World.Physics.OverlapPoint(new Vector2(slot.Transform.Position.X, slot.Transform.Position.Y), Space.Interface),
             hit => hit.Object == c.leftScreenArea);
 
-        h.Pointer(TouchPhase.Began, h.ScreenOf(minus));
+        h.Pointer(TouchPhase.Began, h.ScreenOf(slot));
         h.Step();
 
-        Assert.Same(minus, c.targetObject[0]);
+        Assert.Same(slot, c.targetObject[0]);
         Assert.False(c.move);
         Assert.False(c.movePadBG!.ActiveSelf);
     }

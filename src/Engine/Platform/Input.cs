@@ -9,6 +9,15 @@ public enum Key
     S,
     D,
     Escape,
+
+    // The number row's 1 to 7 (desktop build).
+    D1,
+    D2,
+    D3,
+    D4,
+    D5,
+    D6,
+    D7,
 }
 
 public enum TouchPhase
@@ -70,9 +79,11 @@ public sealed class Input
     private readonly List<InputEvent> queued = new();
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> fingersDown = new();
-    private readonly bool[] keysHeld = new bool[5];
-    private readonly bool[] keysPressed = new bool[5];
-    private readonly bool[] keysReleased = new bool[5];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] keysHeld = new bool[KeyCount];
+    private readonly bool[] keysPressed = new bool[KeyCount];
+    private readonly bool[] keysReleased = new bool[KeyCount];
 
     /// <summary>Turns an interface object's name into its centre on the screen (set by the world).</summary>
     public Func<string, Vector2?>? ResolveTarget { get; set; }

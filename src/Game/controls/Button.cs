@@ -39,6 +39,21 @@ public enum ButtonAction
 
     /// <summary>Closes the ad stand-in screen once its clip has played.</summary>
     CloseAd,
+
+    /// <summary>Searches the container the survivor stands against, or opens its station.</summary>
+    Search,
+
+    /// <summary>Opens or closes the toolbelt panel.</summary>
+    ToggleToolbelt,
+
+    /// <summary>Widens the open toolbelt panel by a step.</summary>
+    ToolbeltPlus,
+
+    /// <summary>Narrows the open toolbelt panel by a step.</summary>
+    ToolbeltMinus,
+
+    /// <summary>Takes the next weapon of the belt in hand.</summary>
+    SwitchWeapon,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

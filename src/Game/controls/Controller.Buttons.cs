@@ -21,6 +21,11 @@ public sealed partial class Controller
         [ButtonAction.CollectTvFee] = (c, _) => c.CollectTvFee(),
         [ButtonAction.ResumeGame] = (c, _) => c.ResumePressed(),
         [ButtonAction.CloseAd] = (c, _) => c.CloseAd(),
+        [ButtonAction.Search] = (c, _) => c.SearchPressed(),
+        [ButtonAction.ToggleToolbelt] = (c, _) => c.ToggleToolbelt(),
+        [ButtonAction.ToolbeltPlus] = (c, _) => c.ResizeToolbelt(1),
+        [ButtonAction.ToolbeltMinus] = (c, _) => c.ResizeToolbelt(-1),
+        [ButtonAction.SwitchWeapon] = (c, _) => c.SwitchWeapon(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>

@@ -16,6 +16,10 @@ public sealed partial class Controller
         else if (input.MouseHeld)
         {
             DragSticks(InterfacePoint(input.MousePosition), move, aim);
+            if (itemPick)
+            {
+                DragIcon(InterfacePoint(input.MousePosition));
+            }
         }
         else if (input.MouseReleased)
         {
@@ -35,6 +39,7 @@ public sealed partial class Controller
 
         ApplyMovement();
         ApplyKeys(input);
+        NumberKeys(input);
         player!.MovePosition(Xspeed, Yspeed);
     }
 

@@ -28,17 +28,32 @@ public sealed partial class Controller
                 aimTouch = finger;
             }
         }
+        else if (IsItemIcon(hit) && (!byFinger || itemTouch == -1))
+        {
+            StartDrag(finger, hit!, byFinger);
+        }
 
         targetObject[finger] = hit;
     }
 
-    /// <summary>A button acts only when the press ends on the object it began on.</summary>
+    /// <summary>A button acts only when the press ends on the object it began on; a carried
+    /// toolbelt icon is then let go, wherever that is.</summary>
     private void Release(int finger, Vector2 screen)
     {
-        var (hit, _) = PointQuery(screen);
+        var carried = itemPick && IsItemFinger(finger) ? ToolbeltItem?.Object : null;
+        var hit = carried != null ? DropTarget(screen, carried) : PointQuery(screen).Hit;
         if (hit != null && hit == targetObject[finger])
         {
             Dispatch(hit);
+            if (carried != null)
+            {
+                TapIcon(hit);
+            }
+        }
+
+        if (carried != null)
+        {
+            EndDrag(hit!, carried);
         }
     }
 }

@@ -17,8 +17,9 @@ public sealed partial class Controller
 
     /// <summary>The interface object under a screen point. Where several overlap (the toolbelt
     /// over the stick area, a menu over the HUD), the one nearest the viewer (smallest depth)
-    /// wins, so a press always lands on what is drawn on top.</summary>
-    private (SceneObject? Hit, Vector3 Point) PointQuery(Vector2 screen)
+    /// wins, so a press always lands on what is drawn on top. <paramref name="lookThrough"/> is
+    /// never the answer.</summary>
+    private (SceneObject? Hit, Vector3 Point) PointQuery(Vector2 screen, SceneObject? lookThrough = null)
     {
         var point = InterfacePoint(screen);
         // A ray of zero length is a point test; the physics' point query is exactly that.
@@ -27,6 +28,11 @@ public sealed partial class Controller
         float bestZ = float.PositiveInfinity;
         foreach (var h in hits)
         {
+            if (h.Object == lookThrough)
+            {
+                continue;
+            }
+
             float z = h.Object.Transform.Position.Z;
             if (best == null || z < bestZ)
             {

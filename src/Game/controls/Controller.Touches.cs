@@ -44,6 +44,11 @@ public sealed partial class Controller
         {
             DragSticks(InterfacePoint(touch.Position), moving, aiming);
         }
+
+        if (itemPick && finger == itemTouch)
+        {
+            DragIcon(InterfacePoint(touch.Position));
+        }
     }
 
     private void TouchEnded(Touch touch)

@@ -23,6 +23,7 @@ public sealed partial class Controller : Component
     public SceneObject? toolbeltButton;
     public SceneObject? toolbeltPlus;
     public SceneObject? toolbeltMinus;
+    [DrivesAnimator("State", "Value")]
     public Animator? toolbeltAnimator;
 
     public SceneObject?[] gameOverButtons = Array.Empty<SceneObject?>();

@@ -18,6 +18,10 @@ public sealed partial class Player
         {
             SetBuff(0, BurnFrames);
         }
+        else if (other.Object.Name == SceneNames.Item)
+        {
+            LootItem(other.Object);
+        }
     }
 
     public override void OnCollisionStay(Collider other)

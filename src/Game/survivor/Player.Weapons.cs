@@ -245,8 +245,7 @@ public sealed partial class Player
             return;
         }
 
-        var items = ingameManager?.items;
-        var template = items != null && weapon.itemId < items.Length ? items[weapon.itemId] : null;
+        var template = PickupTemplate(weapon);
         if (template == null)
         {
             // Without its pickup the weapon would vanish; keep it in hand instead.
@@ -260,15 +259,7 @@ public sealed partial class Player
             w.SetStat(Loaded, 0);
         }
 
-        var pickup = World.Clone(template, Transform.Position, Transform.Rotation);
-        bool aimingRight = aim == null || AimAngle() <= 0f;
-        pickup.Transform.Position = Transform.Position + (aimingRight ? dropOffsetVector : -dropOffsetVector);
-        var dropItem = pickup.GetComponent<DropItem>();
-        if (dropItem != null)
-        {
-            dropItem.item = w;
-        }
-
+        PutOnGround(template, w);
         EquipBaseWeapon();
         ingameManager?.craftSound?.Play();
     }

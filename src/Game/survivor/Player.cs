@@ -5,7 +5,7 @@ namespace OutpostZ.Game;
 
 /// <summary>The survivor: the whole record with its defaults. Behaviour lives in the partial
 /// files by concern (Player.Vitals.cs, Player.Weapons.cs, …).</summary>
-[DrivesAnimator("State", "Dead", States = new[] { "Dead" })]
+[DrivesAnimator("State", "Dead", States = new[] { "Dead", FindItemState })]
 public sealed partial class Player : Component
 {
     public float moveSpeed = 0.05f;
@@ -41,7 +41,9 @@ public sealed partial class Player : Component
     public SpriteRenderer? ammoImage;
     public int attackDelay;
     public Controller? controller;
+    [DrivesAnimator(States = new[] { NoticeState })]
     public Animator? alreadySearchText;
+    [DrivesAnimator(States = new[] { NoticeState })]
     public Animator? lockText;
     public Camera? PC;
     public SceneObject? gameOverMenu;
