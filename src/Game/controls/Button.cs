@@ -54,6 +54,21 @@ public enum ButtonAction
 
     /// <summary>Takes the next weapon of the belt in hand.</summary>
     SwitchWeapon,
+
+    /// <summary>The dye menu's buy button: the colour on offer.</summary>
+    BuyDye,
+
+    /// <summary>The dye menu's cancel button: closes it and puts the worn colour back.</summary>
+    CancelDye,
+
+    /// <summary>Opens the roulette dialog.</summary>
+    OpenRouletteDialog,
+
+    /// <summary>The roulette dialog's spin button.</summary>
+    SpinRoulette,
+
+    /// <summary>Closes the roulette result, once the spin has ended.</summary>
+    CloseRouletteResult,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

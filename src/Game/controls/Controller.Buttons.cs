@@ -26,19 +26,28 @@ public sealed partial class Controller
         [ButtonAction.ToolbeltPlus] = (c, _) => c.ResizeToolbelt(1),
         [ButtonAction.ToolbeltMinus] = (c, _) => c.ResizeToolbelt(-1),
         [ButtonAction.SwitchWeapon] = (c, _) => c.SwitchWeapon(),
+        [ButtonAction.BuyDye] = (c, _) => c.BuyDye(),
+        [ButtonAction.CancelDye] = (c, _) => c.CancelDye(),
+        [ButtonAction.OpenRouletteDialog] = (c, _) => c.OpenMenu(c.rouletteDialog),
+        [ButtonAction.SpinRoulette] = (c, _) => c.SpinRoulette(),
+        [ButtonAction.CloseRouletteResult] = (c, _) => c.CloseRouletteResult(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
     public static IReadOnlyCollection<ButtonAction> HandledActions => actions.Keys;
 
-    /// <summary>A press released on the object it began on: a button runs its action; any
-    /// other object does nothing.</summary>
+    /// <summary>A press released on the object it began on: a button runs its action, a dye
+    /// entry offers its colour; any other object does nothing.</summary>
     private void Dispatch(SceneObject o)
     {
         var button = o.GetComponent<Button>();
         if (button != null && actions.TryGetValue(button.action, out var handler))
         {
             handler(this, o);
+        }
+        else if (o.Name == SceneNames.DyeItem)
+        {
+            DyeItemTapped(o);
         }
     }
 

@@ -1,0 +1,176 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+/// <summary>The roulette: a paid spin flicks random prize pictures, then lands on one prize. A
+/// prize already owned is paid back in part.</summary>
+public sealed partial class Player
+{
+    public const int SpinCost = 10000;
+    public const int Consolation = 3000;
+    public const int SpinSteps = 25;
+
+    /// <summary>No guard against paying again before a spin ends: each pays and spins.</summary>
+    public void RouletteFunction()
+    {
+        if (GetMoney() < SpinCost)
+        {
+            ingameManager?.failSound?.Play();
+            return;
+        }
+
+        controller?.rouletteMenu?.SetActive(true);
+        rouletteEnd = false;
+        AddMoney(-SpinCost);
+        SpendingPopup(SpinCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ingameManager?.buySound?.Play();
+        StartRoutine(StartRoulette());
+    }
+
+    public IEnumerator<Wait> StartRoulette()
+    {
+        for (int step = 0; step < SpinSteps; step++)
+        {
+            ShowRoulettePicture(TeaserPicture(RouletteTable.PrizeOf(RouletteDraw())));
+            ingameManager?.lootSound?.Play();
+            yield return oneHundredMilliSec;
+        }
+
+        var prize = RouletteTable.PrizeOf(RouletteDraw());
+        int id = PrizeId(prize);
+        ShowRoulettePicture(PrizePicture(prize, id));
+        var collection = PrizeCollection(prize);
+        if (collection[id] != 0)
+        {
+            AddMoney(Consolation);
+            WalletGainPopup(Consolation.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            collection[id] = World.Random.Range(1, 10000);
+            CountNewPrize(prize);
+        }
+
+        rouletteEnd = true;
+        ingameManager?.craftSound?.Play();
+        SaveProgress();
+    }
+
+    private int RouletteDraw() => World.Random.Range(0, RouletteTable.Draws);
+
+    /// <summary>The pieces every survivor starts with are never the prize: hair style 2,
+    /// clothes set 0 and skin 0 of each weapon. A kind with nothing else to win lands on its
+    /// starting piece, which pays the consolation.</summary>
+    private int PrizeId(RoulettePrize prize)
+    {
+        int count = PrizeChoices(prize);
+        int excluded = prize switch
+        {
+            RoulettePrize.HairStyle => 2,
+            RoulettePrize.HeadGear or RoulettePrize.EyeItem => -1,
+            _ => 0,
+        };
+        if (count <= (excluded >= 0 && excluded < count ? 1 : 0))
+        {
+            return Math.Max(excluded, 0);
+        }
+
+        int id;
+        do
+        {
+            id = World.Random.Range(0, count);
+        }
+        while (id == excluded);
+        return id;
+    }
+
+    /// <summary>The pictures between spins come from every entry, the starting pieces included.</summary>
+    private Sprite? TeaserPicture(RoulettePrize prize)
+    {
+        int count = PrizeChoices(prize);
+        return count > 0 ? PrizePicture(prize, World.Random.Range(0, count)) : null;
+    }
+
+    private int PrizeChoices(RoulettePrize prize) => prize switch
+    {
+        RoulettePrize.HairStyle => hairUIImages.Length,
+        RoulettePrize.HeadGear => headUIImages.Length,
+        RoulettePrize.EyeItem => eyeUIImages.Length,
+        RoulettePrize.ClothesSet => bodyUIImages.Length,
+        _ => SkinIcons(prize).Length,
+    };
+
+    private Sprite? PrizePicture(RoulettePrize prize, int id) => prize switch
+    {
+        RoulettePrize.HairStyle => hairUIImages[id],
+        RoulettePrize.HeadGear => headUIImages[id],
+        RoulettePrize.EyeItem => eyeUIImages[id],
+        RoulettePrize.ClothesSet => FirstOf(bodyUIImages[id].images),
+        _ => SkinPicture(SkinIcons(prize)[id].images),
+    };
+
+    private static Sprite? FirstOf(Sprite?[] sprites) => sprites.Length > 0 ? sprites[0] : null;
+
+    /// <summary>Sprite 3 of a skin's icons is the one drawn at menu size; a set with fewer
+    /// shows its last.</summary>
+    private static Sprite? SkinPicture(Sprite?[] sprites) => sprites.Length > 3 ? sprites[3] : sprites.LastOrDefault();
+
+    private void ShowRoulettePicture(Sprite? picture)
+    {
+        if (rouletteRenderer != null)
+        {
+            rouletteRenderer.sprite = picture;
+        }
+    }
+
+    private Images[] SkinIcons(RoulettePrize prize) => prize switch
+    {
+        RoulettePrize.PistolSkin => pistolUIImages,
+        RoulettePrize.SmgSkin => smgUIImages,
+        RoulettePrize.UziSkin => uziUIImages,
+        RoulettePrize.AkSkin => akUIImages,
+        RoulettePrize.M16Skin => m16UIImages,
+        RoulettePrize.ShotgunSkin => shotgunUIImages,
+        RoulettePrize.GrenadeSkin => grenadeUIImages,
+        RoulettePrize.MolotovSkin => molotovUIImages,
+        _ => throw new ArgumentOutOfRangeException(nameof(prize), prize, "not a weapon skin"),
+    };
+
+    private int[] PrizeCollection(RoulettePrize prize) => prize switch
+    {
+        RoulettePrize.HairStyle => hairCollection,
+        RoulettePrize.HeadGear => headCollection,
+        RoulettePrize.EyeItem => eyeCollection,
+        RoulettePrize.ClothesSet => bodyCollection,
+        RoulettePrize.PistolSkin => pistolCollection,
+        RoulettePrize.SmgSkin => smgCollection,
+        RoulettePrize.UziSkin => uziCollection,
+        RoulettePrize.AkSkin => akCollection,
+        RoulettePrize.M16Skin => m16Collection,
+        RoulettePrize.ShotgunSkin => shotgunCollection,
+        RoulettePrize.GrenadeSkin => grenadeCollection,
+        _ => molotovCollection,
+    };
+
+    /// <summary>Counts a newly owned piece: hair styles in count 0, the other outfit pieces in
+    /// count 1, both in the outfit total 2, weapon skins in count 3.</summary>
+    private void CountNewPrize(RoulettePrize prize)
+    {
+        switch (prize)
+        {
+            case RoulettePrize.HairStyle:
+                CountPrize(0);
+                CountPrize(2);
+                break;
+            case RoulettePrize.HeadGear or RoulettePrize.EyeItem or RoulettePrize.ClothesSet:
+                CountPrize(1);
+                CountPrize(2);
+                break;
+            default:
+                CountPrize(3);
+                break;
+        }
+    }
+
+    private void CountPrize(int index) => SetCC(index, GetCC(index) + 1);
+}
