@@ -26,6 +26,9 @@ public sealed partial class Controller
         [ButtonAction.ToolbeltPlus] = (c, _) => c.ResizeToolbelt(1),
         [ButtonAction.ToolbeltMinus] = (c, _) => c.ResizeToolbelt(-1),
         [ButtonAction.SwitchWeapon] = (c, _) => c.SwitchWeapon(),
+        [ButtonAction.CloudSave] = (c, _) => c.CloudTransfer(upload: true),
+        [ButtonAction.CloudLoad] = (c, _) => c.CloudTransfer(upload: false),
+        [ButtonAction.ConfirmCloudSave] = (c, _) => c.ConfirmCloudOverwrite(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
