@@ -40,7 +40,8 @@ public sealed class Harness
         var files = new MemoryUserFiles("/data");
         var settings = new Settings();
         var mainThread = new MainThreadQueue();
-        GameServices = new CountingGameServices(new LocalGameServices(files));
+        Local = new LocalGameServices(files);
+        GameServices = new CountingGameServices(Local);
         App = new HeadlessApp(profile);
         Services = new Services
         {
@@ -68,6 +69,8 @@ public sealed class Harness
     public HeadlessApp App { get; }
 
     public CountingGameServices GameServices { get; }
+
+    public LocalGameServices Local { get; }
 
     public LocalAdClient Ads => (LocalAdClient)Services.Ads;
 
@@ -158,4 +161,14 @@ public sealed class CountingGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => inner.ReportScore(score, leaderboardId, done);
 
     public void ShowLeaderboard() => inner.ShowLeaderboard();
+
+    public void OpenSavedGame(string name, SavedGameSource source, SavedGameConflict conflict, Action<SavedGameStatus, SavedGameSlot?> done) =>
+        inner.OpenSavedGame(name, source, conflict, done);
+
+    public void ReadSavedGame(SavedGameSlot slot, Action<SavedGameStatus, byte[]> done) => inner.ReadSavedGame(slot, done);
+
+    public void CommitSavedGame(SavedGameSlot slot, byte[] data, TimeSpan playedTime, string description, Action<SavedGameStatus, SavedGameSlot?> done) =>
+        inner.CommitSavedGame(slot, data, playedTime, description, done);
+
+    public void DeleteSavedGame(SavedGameSlot slot) => inner.DeleteSavedGame(slot);
 }

@@ -124,8 +124,9 @@ public sealed class OfflineHttp : IHttpClient
 }
 
 /// <summary>The game-services client of this machine: achievements and the leaderboard are
-/// kept in a small text file under the per-user data directory, one report a line.</summary>
-public sealed class LocalGameServices : IGameServices
+/// kept in a small text file under the per-user data directory, one report a line; saved-game
+/// slots are files beside it.</summary>
+public sealed partial class LocalGameServices : IGameServices
 {
     private readonly IUserFiles files;
     private readonly MainThreadQueue? mainThread;

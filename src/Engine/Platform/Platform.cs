@@ -99,6 +99,19 @@ public interface IGameServices
     void ReportScore(long score, string leaderboardId, Action<bool> done);
 
     void ShowLeaderboard();
+
+    /// <summary>Opens the named saved-game slot, creating an empty one (played time zero) when
+    /// there is none yet; <paramref name="conflict"/> says which version wins when copies differ.</summary>
+    void OpenSavedGame(string name, SavedGameSource source, SavedGameConflict conflict, Action<SavedGameStatus, SavedGameSlot?> done);
+
+    /// <summary>The bytes an opened slot holds; empty (never null) for a slot never written.</summary>
+    void ReadSavedGame(SavedGameSlot slot, Action<SavedGameStatus, byte[]> done);
+
+    /// <summary>Replaces an opened slot's bytes and its played time and description at once.</summary>
+    void CommitSavedGame(SavedGameSlot slot, byte[] data, TimeSpan playedTime, string description, Action<SavedGameStatus, SavedGameSlot?> done);
+
+    /// <summary>Removes an opened slot with everything it holds; nothing answers.</summary>
+    void DeleteSavedGame(SavedGameSlot slot);
 }
 
 public interface IInterstitialAd

@@ -69,6 +69,15 @@ public enum ButtonAction
 
     /// <summary>Closes the roulette result, once the spin has ended.</summary>
     CloseRouletteResult,
+
+    /// <summary>The data menu's first button: progress from this device into the cloud slot.</summary>
+    CloudSave,
+
+    /// <summary>The data menu's second button: progress from the cloud slot onto this device.</summary>
+    CloudLoad,
+
+    /// <summary>The overwrite question's yes: the full cloud slot is written over.</summary>
+    ConfirmCloudSave,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

@@ -31,6 +31,9 @@ public sealed partial class Controller
         [ButtonAction.OpenRouletteDialog] = (c, _) => c.OpenMenu(c.rouletteDialog),
         [ButtonAction.SpinRoulette] = (c, _) => c.SpinRoulette(),
         [ButtonAction.CloseRouletteResult] = (c, _) => c.CloseRouletteResult(),
+        [ButtonAction.CloudSave] = (c, _) => c.CloudTransfer(upload: true),
+        [ButtonAction.CloudLoad] = (c, _) => c.CloudTransfer(upload: false),
+        [ButtonAction.ConfirmCloudSave] = (c, _) => c.ConfirmCloudOverwrite(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
