@@ -7,9 +7,9 @@ namespace OutpostZ.Bench;
 /// <summary>
 /// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
 /// load: name, median and 99th-percentile ms, and bytes allocated per steady frame; the bot's
-/// run also says how many times faster than real time it plays.
+/// run of the first ten stages also says how many times faster than real time it plays.
 /// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress,
-/// zombies-150, zombies-1000, bot-run; the horde loads warm up for 3,000 frames unless told).
+/// zombies-150, zombies-1000, stage-29, bot-run; each warms up for 3,000 frames unless told).
 /// </summary>
 public static class Program
 {
@@ -24,20 +24,44 @@ public static class Program
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or BotRun: loads.Add(args[i]); break;
+                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or Stage29 or BotRun: loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [zombies-150] [zombies-1000] [bot-run]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [zombies-150] [zombies-1000] [stage-29] [bot-run]");
                     return 2;
             }
         }
 
         if (loads.Count == 0)
         {
-            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", BotRun });
+            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", Stage29, BotRun });
         }
 
         foreach (var load in loads)
         {
+            if (load == BotRun)
+            {
+                Console.WriteLine(BotStages.Measure(warmup ?? ZombieLoad.Warmup));
+                continue;
+            }
+
+            if (load == Stage29)
+            {
+                var fight = StageLoad.Build(out var bot, out string? why);
+                if (fight == null)
+                {
+                    Console.WriteLine($"{Stage29} skipped: {why}");
+                    continue;
+                }
+
+                Console.WriteLine(Measure(Stage29, fight, warmup ?? ZombieLoad.Warmup, frames, () =>
+                {
+                    bot!.Act();
+                    fight.Step();
+                }, out _));
+                Console.Error.WriteLine(StageLoad.Describe(fight));
+                continue;
+            }
+
             var world = load switch
             {
                 "stress" => Stress(),
@@ -52,9 +76,7 @@ public static class Program
 
             long contactsBefore = StressScene.Mill.Contacts;
             bool horde = load.StartsWith("zombies", StringComparison.Ordinal);
-            Console.WriteLine(load == BotRun
-                ? MeasureBot(world, warmup ?? ZombieLoad.Warmup, frames)
-                : Measure(load, world, warmup ?? ZombieLoad.Warmup, frames));
+            Console.WriteLine(Measure(load, world, warmup ?? ZombieLoad.Warmup, frames));
             if (horde)
             {
                 // Shows that the load held: the crowd still standing, and how near it pressed.
@@ -72,6 +94,7 @@ public static class Program
     }
 
     private const string BotRun = "bot-run";
+    private const string Stage29 = "stage-29";
 
     private static World Stress()
     {
@@ -115,21 +138,7 @@ public static class Program
     private static string Measure(string name, World world, int warmup, int frames) =>
         Measure(name, world, warmup, frames, world.Step, out _);
 
-    /// <summary>The base camp played by the bot: its look at the world and its input count as
-    /// part of each frame, as they do in a --bot run.</summary>
-    private static string MeasureBot(World world, int warmup, int frames)
-    {
-        var bot = OutpostZ.Game.Bot.Attach(world);
-        string line = Measure(BotRun, world, warmup, frames, () =>
-        {
-            bot.Act();
-            world.Step();
-        }, out double seconds);
-        double realTime = frames / seconds / World.FramesPerSecond;
-        return string.Create(CultureInfo.InvariantCulture, $"{line} times_real_time={realTime:0.#}");
-    }
-
-    private static string Measure(string name, World world, int warmup, int frames, Action frame, out double seconds)
+    public static string Measure(string name, World world, int warmup, int frames, Action frame, out double seconds)
     {
         for (int i = 0; i < warmup; i++)
         {

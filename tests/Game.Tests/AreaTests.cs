@@ -28,6 +28,26 @@ public class AreaTests
         }
     }
 
+    [Fact]
+    public void Everything_solid_in_an_area_is_a_wall_or_an_object_so_the_zombies_find_their_way_round_it()
+    {
+        // The zombies' way probes go by names: any other solid prop is a snag they walk into.
+        var h = new Harness().LoadCamp();
+        foreach (var template in h.Manager.areas)
+        {
+            var area = h.World.Clone(template!, template!.Transform.Position, template.Transform.Rotation);
+            h.Step();
+            var snags = Descendants(area.Transform)
+                .SelectMany(t => t.Object.GetComponents<Collider>())
+                .Where(c => !c.isTrigger && c.Object.Name is not (SceneNames.Walls or SceneNames.Object or SceneNames.Item))
+                .Select(c => $"{c.Transform.Parent!.Object.Name}/{c.Object.Name}");
+            Assert.True(!snags.Any(), $"{template.Name}: {string.Join(", ", snags.Distinct())}");
+            h.World.Destroy(area);
+        }
+    }
+
+    private static IEnumerable<Transform> Descendants(Transform t) => t.Children.SelectMany(c => Descendants(c).Prepend(c));
+
     private const string Door = """
         - id: FixtureDoor
           components:
