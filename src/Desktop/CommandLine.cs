@@ -22,6 +22,7 @@ public sealed class CommandLine
           --check-content         load and check all content, print every error
           --count-colours PNG     print how many distinct colours a PNG has
           --bounds PNG            print the box 'x y width height' round a PNG's non-black pixels
+          --dump-save FILE        print a save file as JSON, or why it cannot be read
           --help, -h              print this and exit
         exit codes: 0 done, 1 failed, 2 refused (options, scene, replay or record file)
         """;
@@ -57,6 +58,8 @@ public sealed class CommandLine
     public string? CountColours { get; private set; }
 
     public string? Bounds { get; private set; }
+
+    public string? DumpSave { get; private set; }
 
     /// <summary>--help or -h: print the usage and do nothing else.</summary>
     public bool Help { get; private set; }
@@ -135,12 +138,13 @@ public sealed class CommandLine
                 case "--replay": o.Replay = Value() ?? string.Empty; break;
                 case "--count-colours": o.CountColours = Value() ?? string.Empty; break;
                 case "--bounds": o.Bounds = Value() ?? string.Empty; break;
+                case "--dump-save": o.DumpSave = Value() ?? string.Empty; break;
                 default:
                     error = $"unknown option {Excerpt.Quote(a)}";
                     return null;
             }
 
-            if (o.Scene.Length == 0 || o.Screenshot?.Length == 0 || o.Record?.Length == 0 || o.Replay?.Length == 0 || o.CountColours?.Length == 0 || o.Bounds?.Length == 0)
+            if (o.Scene.Length == 0 || o.Screenshot?.Length == 0 || o.Record?.Length == 0 || o.Replay?.Length == 0 || o.CountColours?.Length == 0 || o.Bounds?.Length == 0 || o.DumpSave?.Length == 0)
             {
                 error = $"{a} needs a value";
                 return null;

@@ -58,6 +58,11 @@ public static class Program
             return ReadPicture(options.Bounds, p => p.NonBlackBounds() is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b.X} {b.Y} {b.Width} {b.Height}") : "none");
         }
 
+        if (options.DumpSave != null)
+        {
+            return DumpSave(options.DumpSave);
+        }
+
         // Checked before anything is opened: recording would empty the file about to be played.
         if (options.Record != null && options.Replay != null && SameFile(options.Record, options.Replay))
         {
@@ -133,6 +138,35 @@ public static class Program
 
         Console.WriteLine($"content ok: {content.Sprites.Count} sprites, {content.Sounds.Count} sounds");
         return ExitOk;
+    }
+
+    /// <summary>The save's content on stdout, or why it cannot be read (exit 1). The mask of
+    /// the money is the build's setting.</summary>
+    private static int DumpSave(string path)
+    {
+        var settings = Settings.Load(Path.Combine(ContentLoading.FindContentDirectory(), "settings.yaml"));
+        StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));
+        try
+        {
+            // A save is a few kilobytes; anything far bigger is not read into memory at all.
+            if (new FileInfo(path).Length > 1 << 20)
+            {
+                throw new SaveFormatException("it is far too large");
+            }
+
+            Console.WriteLine(SaveDump.ToJson(File.ReadAllBytes(path)));
+            return ExitOk;
+        }
+        catch (SaveFormatException e)
+        {
+            Console.Error.WriteLine($"error: {Excerpt.Escape(path)} is not a save file: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: cannot read {Excerpt.Escape(path)}: {e.Message}");
+        }
+
+        return ExitFailed;
     }
 
     private static int ReadPicture(string path, Func<PngImage, string> answer)

@@ -102,9 +102,10 @@ public sealed class Run
         }
 
         DemoScene.Register(world);
+        SaveSoakScene.Register(world);
         if (!world.Scenes.Has(options.Scene))
         {
-            var names = content.SceneNames.Append(DemoScene.Name).Order(StringComparer.Ordinal);
+            var names = content.SceneNames.Append(DemoScene.Name).Append(SaveSoakScene.Name).Order(StringComparer.Ordinal);
             Console.Error.WriteLine($"error: no scene named {Excerpt.Quote(options.Scene)}; the scenes are {string.Join(", ", names)}");
             return Program.ExitUsage;
         }

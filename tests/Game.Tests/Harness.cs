@@ -32,12 +32,12 @@ public static class GameContent
 }
 
 /// <summary>A headless run of the game: one world with in-memory services, driven frame by
-/// frame with scripted input. Preferences can be shared between runs to model a restart.</summary>
+/// frame with scripted input. Preferences and files can be shared between runs to model a restart.</summary>
 public sealed class Harness
 {
-    public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null)
+    public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null, IUserFiles? files = null)
     {
-        var files = new MemoryUserFiles("/data");
+        files ??= new MemoryUserFiles("/data");
         var settings = new Settings();
         var mainThread = new MainThreadQueue();
         Local = new LocalGameServices(files);

@@ -8,7 +8,7 @@ public sealed partial class Controller
     private static readonly Dictionary<ButtonAction, Action<Controller, SceneObject>> actions = new()
     {
         [ButtonAction.OpenGameMenu] = (c, _) => c.OpenMenu(c.gameMenu),
-        [ButtonAction.CloseGameMenu] = (c, _) => c.CloseMenu(c.gameMenu),
+        [ButtonAction.CloseGameMenu] = (c, _) => c.CloseGameMenu(),
         [ButtonAction.ToggleEffectSound] = (c, _) => c.ToggleSound(PreferenceKeys.EffectSound, m => m.EffectSoundOn(), m => m.EffectSoundOff()),
         [ButtonAction.ToggleMusic] = (c, _) => c.ToggleSound(PreferenceKeys.BGSound, m => m.BGSoundOn(), m => m.BGSoundOff()),
         [ButtonAction.Reload] = (c, _) => c.ReloadPressed(),
@@ -66,6 +66,17 @@ public sealed partial class Controller
         ButtonSound();
     }
 
+    /// <summary>The desktop build also saves when its game menu is closed.</summary>
+    private void CloseGameMenu()
+    {
+        if (World.Services.Profile == BuildProfile.Desktop)
+        {
+            player?.Save();
+        }
+
+        CloseMenu(gameMenu);
+    }
+
     /// <summary>Close buttons sit inside their menu, so the menu is the nearest one above them.</summary>
     private void CloseMenuOf(SceneObject button, bool withCompanion)
     {
@@ -85,7 +96,8 @@ public sealed partial class Controller
     /// <summary>Hides the panel the button sits in and leaves for the camp.</summary>
     private void BaseCamp(SceneObject? panel, bool interstitial)
     {
-        var manager = player!.ingameManager;
+        player!.Save();
+        var manager = player.ingameManager;
         if (interstitial)
         {
             manager?.ShowInterstitialAd();

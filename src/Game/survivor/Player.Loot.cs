@@ -66,6 +66,7 @@ public sealed partial class Player
                 AddMoney(item.GetStat(Amount));
                 pickup.LootEffect(LootFlight);
                 WalletGainPopup(FormatMoney(item.GetStat(Amount)));
+                Save();
                 break;
             default:
                 PutOnBelt(item, pickup);

@@ -72,6 +72,7 @@ public sealed partial class Player
         var services = World.Services;
         var prefs = services.Preferences;
         EquipBaseWeapon();
+        Load();
         StartRoutine(SlowHeal());
         if (ingameManager != null)
         {

@@ -113,6 +113,7 @@ public sealed partial class Player
             animator.Play("Dead");
         }
 
+        Save();
         controller?.gameMenu?.SetActive(false);
         if (World.Services.Profile == BuildProfile.Phone && ingameManager != null)
         {

@@ -1,0 +1,200 @@
+using OutpostZ.Engine;
+using OutpostZ.Game;
+using Xunit;
+
+namespace OutpostZ.Game.Tests;
+
+/// <summary>The survivor's saves across restarts: the same files and preferences, a new world.</summary>
+public sealed class SaveGameTests
+{
+    private readonly MemoryUserFiles files = new("/data");
+    private readonly MemoryPreferences prefs = new();
+
+    private string OutfitPath => SaveFiles.OutfitPath(files);
+
+    private string WeaponPath => SaveFiles.WeaponPath(files);
+
+    private Harness Start() => new Harness(preferences: prefs, files: files).LoadCamp();
+
+    private ImportantData OutfitFile() => DataManager.BinaryDeserialize<ImportantData>(OutfitPath, files);
+
+    private WeaponData WeaponFile() => DataManager.BinaryDeserialize<WeaponData>(WeaponPath, files);
+
+    [Fact]
+    public void A_fresh_install_writes_both_files_beside_the_data_folder_with_the_defaults()
+    {
+        Start();
+        Assert.Equal("/data0d92177331", OutfitPath);
+        Assert.Equal(1, prefs.GetInt("SaveGame"));
+        var outfit = OutfitFile();
+        Assert.Equal(Masked.Of(0).Raw, outfit.money);
+        Assert.Equal(new[] { 2 }, Owned(outfit.hairCollection));
+        Assert.Equal(new[] { 0 }, Owned(outfit.bodyCollection));
+        Assert.Empty(Owned(outfit.headCollection));
+        Assert.Equal(new[] { 9, 2, -1, -1, 0 }.Select(v => Masked.Of(v).Raw), outfit.currentEquip);
+        var w = WeaponFile();
+        Assert.All(new[] { w.pistolCollection, w.smgCollection, w.akCollection, w.m16Collection, w.uziCollection, w.shotgunCollection, w.grenadeCollection, w.molotovCollection }, c => Assert.Equal(new[] { 0 }, Owned(c)));
+    }
+
+    [Fact]
+    public void Money_is_stored_masked_and_rolls_up_again_after_the_next_load()
+    {
+        var h = Start();
+        h.Player.AddMoney(1234);
+        h.Player.Save();
+        Assert.Equal(1234, OutfitFile().money ^ StaticVariable.KeyValue);
+        Assert.NotEqual(1234, OutfitFile().money);
+
+        var again = Start();
+        Assert.Equal(1234, again.Player.GetMoney());
+        Assert.Equal(1234, again.Player.remainMoneyCount + int.Parse(again.Player.moneyText!.text.Replace(",", string.Empty, StringComparison.Ordinal), System.Globalization.CultureInfo.InvariantCulture));
+        again.Step(300);
+        Assert.Equal("1,234", again.Player.moneyText.text);
+    }
+
+    [Fact]
+    public void Two_saves_of_the_same_state_are_the_same_bytes()
+    {
+        var h = Start();
+        h.Player.Save();
+        files.Read(OutfitPath, out var outfit);
+        files.Read(WeaponPath, out var weapons);
+        h.Player.Save();
+        files.Read(OutfitPath, out var outfit2);
+        files.Read(WeaponPath, out var weapons2);
+        Assert.Equal(outfit, outfit2);
+        Assert.Equal(weapons, weapons2);
+    }
+
+    [Fact]
+    public void Losing_only_the_weapon_file_keeps_the_rest_and_writes_the_defaults_silently()
+    {
+        var h = Start();
+        h.Player.AddMoney(50);
+        h.Player.pistolCollection[3] = 77;
+        h.Player.Save();
+        files.Delete(WeaponPath);
+
+        var again = Start();
+        Assert.Equal(50, again.Player.GetMoney());
+        Assert.Equal(new[] { 0 }, Owned(WeaponFile().pistolCollection));
+        Assert.NotEqual(Player.NoticeState, again.Player.saveDamagedText!.CurrentState);
+    }
+
+    [Fact]
+    public void Arrays_of_other_lengths_are_taken_as_they_are()
+    {
+        Start();
+        var outfit = OutfitFile();
+        outfit.hairCollection = new int[150];
+        outfit.hairCollection[140] = 5;
+        outfit.currentEquip = outfit.currentEquip.Append(Masked.Of(3).Raw).ToArray();
+        Assert.True(DataManager.BinarySerialize(outfit, OutfitPath, files, "x").Ok);
+
+        var again = Start();
+        Assert.Equal(150, again.Player.hairCollection.Length);
+        Assert.Equal(5, again.Player.hairCollection[140]);
+        Assert.Equal(6, again.Player.currentEquip.Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_damaged_file_is_kept_aside_and_its_backup_read(bool outfitFile)
+    {
+        var h = Start();
+        h.Player.AddMoney(10);
+        h.Player.pistolCollection[4] = 44;
+        h.Player.Save();
+        h.Player.AddMoney(90);
+        h.Player.pistolCollection[4] = 0;
+        h.Player.Save();
+        string path = outfitFile ? OutfitPath : WeaponPath;
+        byte[] junk = { 1, 2, 3 };
+        files.Write(path, junk);
+
+        var again = Start();
+        files.Read(path + ".bad-1", out var kept);
+        Assert.Equal(junk, kept);
+        Assert.Equal(outfitFile ? 10 : 100, again.Player.GetMoney());
+        Assert.Equal(outfitFile ? 0 : 44, again.Player.pistolCollection[4]);
+        Assert.Equal(Player.NoticeState, again.Player.saveDamagedText!.CurrentState);
+    }
+
+    [Fact]
+    public void An_unreadable_outfit_without_a_backup_starts_from_the_defaults_and_keeps_the_file()
+    {
+        var h = Start();
+        h.Player.AddMoney(10);
+        h.Player.Save();
+        files.Delete(OutfitPath + ".bak");
+        files.Write(OutfitPath, new byte[] { 0 });
+
+        var again = Start();
+        Assert.Equal(0, again.Player.GetMoney());
+        Assert.True(files.Exists(OutfitPath + ".bad-1"));
+        again.Player.Save();
+        Assert.True(files.Exists(OutfitPath + ".bad-1"));
+        Assert.False(files.Exists(OutfitPath + ".bad-2"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_keeps_the_files_tells_once_and_tries_again_next_time()
+    {
+        var full = new FullFiles(files);
+        var h = new Harness(preferences: prefs, files: full).LoadCamp();
+        files.Read(OutfitPath, out var before);
+        full.Full = true;
+        h.Player.AddMoney(5);
+        h.Player.Save();
+        var popup = h.Player.saveFailedText!.Object.Transform.Find("Popup")!.Object;
+        h.Step();
+        Assert.True(popup.ActiveSelf);
+        h.Step(60);
+        h.Player.Save();
+        h.Step();
+        Assert.False(popup.ActiveSelf);
+        files.Read(OutfitPath, out var after);
+        Assert.Equal(before, after);
+
+        full.Full = false;
+        h.Player.Save();
+        Assert.Equal(5, OutfitFile().money ^ StaticVariable.KeyValue);
+    }
+
+    [Fact]
+    public void Death_saves()
+    {
+        var h = Start();
+        h.Player.money = Masked.Of(7);
+        h.Player.HitPlayer(100000);
+        Assert.Equal(7, OutfitFile().money ^ StaticVariable.KeyValue);
+    }
+
+    private static int[] Owned(int[] markers) => Enumerable.Range(0, markers.Length).Where(i => markers[i] != 0).ToArray();
+
+    /// <summary>Storage that refuses every write while it is full.</summary>
+    private sealed class FullFiles : IUserFiles
+    {
+        private readonly IUserFiles inner;
+
+        public FullFiles(IUserFiles inner) => this.inner = inner;
+
+        public bool Full { get; set; }
+
+        public string DataDirectory => inner.DataDirectory;
+
+        public bool Exists(string path) => inner.Exists(path);
+
+        public StorageResult Read(string path, out byte[]? bytes) => inner.Read(path, out bytes);
+
+        public StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false) =>
+            Full ? new StorageResult("No space left on device") : inner.Write(path, bytes, keepBackup);
+
+        public StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes) => inner.WriteNew(path, bytes);
+
+        public StorageResult MoveNew(string from, string to) => inner.MoveNew(from, to);
+
+        public StorageResult Delete(string path) => inner.Delete(path);
+    }
+}
