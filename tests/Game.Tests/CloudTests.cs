@@ -200,7 +200,9 @@ public class CloudTransferTests
         var h = Camp();
         h.Player.SetMoney(500);
         h.Player.SaveAndLoad(true);
-        h.Step();
+
+        // The upload reloads the camp; the new survivor loads the saved progress at its first frame.
+        h.Step(2);
         string first = SlotRecord(h);
         Assert.StartsWith("500장착", first);
 
