@@ -54,6 +54,18 @@ public enum ButtonAction
 
     /// <summary>Takes the next weapon of the belt in hand.</summary>
     SwitchWeapon,
+
+    /// <summary>The hair menu's page buttons.</summary>
+    HairPreviousPage,
+    HairNextPage,
+
+    /// <summary>The dress-up menu's page buttons.</summary>
+    DressUpPreviousPage,
+    DressUpNextPage,
+
+    /// <summary>The weapon-skin menu's page buttons.</summary>
+    SkinPreviousPage,
+    SkinNextPage,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

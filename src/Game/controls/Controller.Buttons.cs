@@ -26,20 +26,29 @@ public sealed partial class Controller
         [ButtonAction.ToolbeltPlus] = (c, _) => c.ResizeToolbelt(1),
         [ButtonAction.ToolbeltMinus] = (c, _) => c.ResizeToolbelt(-1),
         [ButtonAction.SwitchWeapon] = (c, _) => c.SwitchWeapon(),
+        [ButtonAction.HairPreviousPage] = (c, _) => c.HairPage(-1),
+        [ButtonAction.HairNextPage] = (c, _) => c.HairPage(1),
+        [ButtonAction.DressUpPreviousPage] = (c, _) => c.DressUpPage(-1),
+        [ButtonAction.DressUpNextPage] = (c, _) => c.DressUpPage(1),
+        [ButtonAction.SkinPreviousPage] = (c, _) => c.SkinPage(-1),
+        [ButtonAction.SkinNextPage] = (c, _) => c.SkinPage(1),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
     public static IReadOnlyCollection<ButtonAction> HandledActions => actions.Keys;
 
-    /// <summary>A press released on the object it began on: a button runs its action; any
-    /// other object does nothing.</summary>
+    /// <summary>A press released on the object it began on: a button runs its action, a
+    /// generated menu entry its name's handler; any other object does nothing.</summary>
     private void Dispatch(SceneObject o)
     {
         var button = o.GetComponent<Button>();
         if (button != null && actions.TryGetValue(button.action, out var handler))
         {
             handler(this, o);
+            return;
         }
+
+        TapEntry(o);
     }
 
     private void OpenMenu(SceneObject? menu)
