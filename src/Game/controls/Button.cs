@@ -78,6 +78,18 @@ public enum ButtonAction
 
     /// <summary>The overwrite question's yes: the full cloud slot is written over.</summary>
     ConfirmCloudSave,
+
+    /// <summary>The hair menu's page buttons.</summary>
+    HairPreviousPage,
+    HairNextPage,
+
+    /// <summary>The dress-up menu's page buttons.</summary>
+    DressUpPreviousPage,
+    DressUpNextPage,
+
+    /// <summary>The weapon-skin menu's page buttons.</summary>
+    SkinPreviousPage,
+    SkinNextPage,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

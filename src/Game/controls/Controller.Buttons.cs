@@ -34,24 +34,35 @@ public sealed partial class Controller
         [ButtonAction.CloudSave] = (c, _) => c.CloudTransfer(upload: true),
         [ButtonAction.CloudLoad] = (c, _) => c.CloudTransfer(upload: false),
         [ButtonAction.ConfirmCloudSave] = (c, _) => c.ConfirmCloudOverwrite(),
+        [ButtonAction.HairPreviousPage] = (c, _) => c.HairPage(-1),
+        [ButtonAction.HairNextPage] = (c, _) => c.HairPage(1),
+        [ButtonAction.DressUpPreviousPage] = (c, _) => c.DressUpPage(-1),
+        [ButtonAction.DressUpNextPage] = (c, _) => c.DressUpPage(1),
+        [ButtonAction.SkinPreviousPage] = (c, _) => c.SkinPage(-1),
+        [ButtonAction.SkinNextPage] = (c, _) => c.SkinPage(1),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
     public static IReadOnlyCollection<ButtonAction> HandledActions => actions.Keys;
 
-    /// <summary>A press released on the object it began on: a button runs its action, a dye
-    /// entry offers its colour; any other object does nothing.</summary>
+    /// <summary>A press released on the object it began on: a button runs its action, a
+    /// generated menu entry its name's handler; any other object does nothing.</summary>
     private void Dispatch(SceneObject o)
     {
         var button = o.GetComponent<Button>();
         if (button != null && actions.TryGetValue(button.action, out var handler))
         {
             handler(this, o);
+            return;
         }
-        else if (o.Name == SceneNames.DyeItem)
+
+        if (o.Name == SceneNames.DyeItem)
         {
             DyeItemTapped(o);
+            return;
         }
+
+        TapEntry(o);
     }
 
     private void OpenMenu(SceneObject? menu)

@@ -15,6 +15,15 @@ public static class ServiceIds
     public const string achievement_7 = "achievement_7";
     public const string achievement_8 = "achievement_8";
     public const string achievement_9 = "achievement_9";
+    public const string achievement_10 = "achievement_10";
+    public const string achievement_11 = "achievement_11";
+    public const string achievement_12 = "achievement_12";
+    public const string achievement_13 = "achievement_13";
+    public const string achievement_14 = "achievement_14";
+    public const string achievement_15 = "achievement_15";
+    public const string achievement_16 = "achievement_16";
+    public const string achievement_17 = "achievement_17";
+    public const string achievement_18 = "achievement_18";
     public const string achievement_19 = "achievement_19";
     public const string achievement_20 = "achievement_20";
     public const string achievement_21 = "achievement_21";
@@ -24,6 +33,9 @@ public static class ServiceIds
     public const string achievement_25 = "achievement_25";
     public const string achievement_26 = "achievement_26";
     public const string achievement_27 = "achievement_27";
+    public const string achievement_28 = "achievement_28";
+    public const string achievement_29 = "achievement_29";
+    public const string achievement_30 = "achievement_30";
     public const string leaderboard = "leaderboard";
 
     /// <summary>The identifier the build's settings give the named achievement or board.</summary>

@@ -16,6 +16,21 @@ public static class SceneNames
     public const string ArmorItem = "ArmorItem";
     public const string RewardItem = "RewardItem";
     public const string DyeItem = "DyeItem";
+    public const string HairItem = "HairItem";
+    public const string HeadItem = "HeadItem";
+    public const string EyeItem = "EyeItem";
+    public const string BodyItem = "BodyItem";
+    public const string PistolItem = "PistolItem";
+    public const string SmgItem = "SmgItem";
+    public const string UziItem = "UziItem";
+    public const string AkItem = "AkItem";
+    public const string M16Item = "M16Item";
+    public const string ShotgunItem = "ShotgunItem";
+    public const string GrenadeItem = "GrenadeItem";
+    public const string MolotovItem = "MolotovItem";
+    public const string CurrentHeadItem = "CurrentHeadItem";
+    public const string CurrentEyeItem = "CurrentEyeItem";
+    public const string CurrentBodyItem = "CurrentBodyItem";
 
     public const string Loading = "Loading";
     public const string IngameInfinite = "IngameInfinite";

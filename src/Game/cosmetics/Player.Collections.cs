@@ -1,0 +1,116 @@
+using System.Numerics;
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+/// <summary>Owned outfit pieces and their entries in the hair and dress-up menus.</summary>
+public sealed partial class Player
+{
+    private const int HairCount = 0;
+    private const int ClothesCount = 1;
+    private const int OutfitCount = 2;
+
+    /// <summary>Eight columns by three rows a page; pages lie side by side, the menu pages by
+    /// sliding them.</summary>
+    public const int OutfitPageSize = 24;
+
+    public void AddCC(int index, int amount) => collectionCounts[index] = collectionCounts[index].Add(amount);
+
+    /// <summary>What an owned entry of a collection holds; 0 is "not owned".</summary>
+    public int NewOwnershipMarker() => World.Random.Range(1, 10000);
+
+    public void AddHair(int id)
+    {
+        PlaceOutfitEntry(hairCount, controller?.hairMenu, SceneNames.HairItem, At(hairUIImages, id), id);
+        hairCount++;
+        AddCC(HairCount, 1);
+        AddCC(OutfitCount, 1);
+        if (IsPhoneBuild)
+        {
+            ReportOutfitTotal();
+            ReportTier(GetCC(HairCount), HairTiers);
+        }
+    }
+
+    public void AddHead(int id) => AddClothes(SceneNames.HeadItem, At(headUIImages, id), id);
+
+    public void AddEye(int id) => AddClothes(SceneNames.EyeItem, At(eyeUIImages, id), id);
+
+    public void AddBody(int id) => AddClothes(SceneNames.BodyItem, FirstOf(bodyUIImages, id), id);
+
+    /// <summary>Head gear, eye items and clothes share the dress-up menu's grid and its count.</summary>
+    private void AddClothes(string name, Sprite? icon, int id)
+    {
+        PlaceOutfitEntry(clothesCount, controller?.dressUpMenu, name, icon, id);
+        clothesCount++;
+        AddCC(ClothesCount, 1);
+        AddCC(OutfitCount, 1);
+        if (IsPhoneBuild)
+        {
+            ReportOutfitTotal();
+            ReportTier(GetCC(ClothesCount), ClothesTiers);
+        }
+    }
+
+    private static readonly (int At, string Id)[] OutfitTiers =
+        { (25, ServiceIds.achievement_12), (10, ServiceIds.achievement_11), (3, ServiceIds.achievement_10) };
+
+    private static readonly (int At, string Id)[] HairTiers =
+        { (10, ServiceIds.achievement_14), (3, ServiceIds.achievement_13) };
+
+    private static readonly (int At, string Id)[] ClothesTiers =
+        { (50, ServiceIds.achievement_18), (25, ServiceIds.achievement_17), (10, ServiceIds.achievement_16), (3, ServiceIds.achievement_15) };
+
+    private void ReportOutfitTotal() => ReportTier(GetCC(OutfitCount), OutfitTiers);
+
+    /// <summary>Only the highest tier reached is reported, and again at every later addition.</summary>
+    private void ReportTier(int total, (int At, string Id)[] tiers)
+    {
+        foreach (var (at, id) in tiers)
+        {
+            if (total >= at)
+            {
+                ServiceIds.Unlock(World.Services, id);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Cell n of the grid, counted along the rows of a page, then page after page.</summary>
+    public static Vector2 OutfitCell(int n) =>
+        new(((n % 8) * 0.625f) + ((n / 24) * 11f) - 0.855f, ((n / 8 % 3) * -0.75f) + 0.43f);
+
+    private void PlaceOutfitEntry(int n, SceneObject? menu, string name, Sprite? icon, int id)
+    {
+        var entry = PlaceEntry(clothesItem, menu, OutfitCell(n), name, id);
+        var renderer = entry?.GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            renderer.sprite = icon;
+        }
+    }
+
+    /// <summary>Clones a menu entry into the menu's sliding first child, at its cell counted
+    /// from where that child lies unpaged, so an entry added while the menu is paged still lands
+    /// on its own page. The entry takes the depth of that child: in front of the menu's backdrop
+    /// and behind any menu opened over it.</summary>
+    private SceneObject? PlaceEntry(SceneObject? template, SceneObject? menu, Vector2 cell, string name, int id)
+    {
+        if (template == null || menu == null || menu.Transform.ChildCount == 0)
+        {
+            return null;
+        }
+
+        var items = menu.Transform.GetChild(0);
+        var paged = items.Position - menu.Transform.Position;
+        var entry = World.Clone(template, new Vector3(cell.X + paged.X, cell.Y + paged.Y, items.Position.Z), 0f, items);
+        entry.Name = name;
+        var index = entry.GetComponent<Index>();
+        if (index != null)
+        {
+            index.index = id;
+        }
+
+        return entry;
+    }
+}
