@@ -37,13 +37,8 @@ public class SkinTests
             }
         }
 
-        // The AK's skin in use is not this one, so its mark did not come.
-        Assert.True(menu.Transform.GetChild(Player.AkKind + 1).Position.X > 20f);
-
-        while (p.weaponCount < 13)
-        {
-            p.AddPistol(0);
-        }
+        // The AK's skin in use is not this one, so its mark stays below the entry the load placed.
+        Assert.Equal(Entry(menu, Player.AkKind).Transform.Position + Player.okOffsetVector, menu.Transform.GetChild(Player.AkKind + 1).Position);
 
         var cells = new Dictionary<int, Vector2> { [0] = new(-2.25f, 1.25f), [3] = new(-2.25f, 0.25f), [7] = new(0f, -0.75f), [12] = new(8.75f, 1.25f) };
         foreach (var (n, cell) in cells)
@@ -52,7 +47,9 @@ public class SkinTests
             Assert.Equal(cell, new Vector2(at.X, at.Y));
         }
 
-        Assert.Equal(13, p.GetCC(3));
+        // The eight the load placed and the eight added here, each counted once.
+        Assert.Equal(16, p.weaponCount);
+        Assert.Equal(16, p.GetCC(3));
     }
 
     [Fact]

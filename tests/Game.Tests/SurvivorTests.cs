@@ -25,7 +25,9 @@ public class SurvivorTests
         Assert.Equal("0", p.earnMoneyText!.text);
         Assert.Equal(0, p.GetArmorRate());
         Assert.Equal(0, p.GetRemainHeal());
-        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(0, p.GetCC(i)));
+        // The load places an entry for every owned piece and counts it: hair 1, clothes 1,
+        // outfit total 2, weapon skins 8.
+        Assert.Equal(new[] { 1, 1, 2, 8 }, Enumerable.Range(0, 4).Select(p.GetCC));
         Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(0, p.GetCW(i)));
         Assert.Single(p.effects);
 
