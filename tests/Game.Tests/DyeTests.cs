@@ -17,6 +17,17 @@ public class DyeTests
         h.Step();
     }
 
+    /// <summary>Both save files as they are on disk now.</summary>
+    internal static byte[][] SavedBytes(Harness h)
+    {
+        var files = h.Services.Files;
+        return new[] { SaveFiles.OutfitPath(files), SaveFiles.WeaponPath(files) }
+            .Select(path => files.Read(path, out var bytes).Ok ? bytes ?? Array.Empty<byte>() : Array.Empty<byte>())
+            .ToArray();
+    }
+
+    internal static bool SameBytes(byte[][] a, byte[][] b) => a.Zip(b).All(pair => pair.First.AsSpan().SequenceEqual(pair.Second));
+
     private static SceneObject Entry(Harness h, int index) =>
         h.Find("Interface/Menus/HairMenu/DyeSwatches").Transform.Children
             .Select(t => t.Object)
@@ -100,10 +111,9 @@ public class DyeTests
         var m = h.Manager;
         int price = p.dyePrices[colour];
         p.SetMoney(price + spare);
-        int saves = 0;
-        p.ProgressSaved += () => saves++;
         c.hairMenu!.SetActive(true);
         Tap(h, Entry(h, colour));
+        var saved = SavedBytes(h);
         int buys = m.buySound!.PlayCount, fails = m.failSound!.PlayCount;
         var popups = p.totalMoneyTexts.Select(t => t!.text).ToList();
 
@@ -116,7 +126,10 @@ public class DyeTests
         Assert.Equal(p.hairColors[p.GetCE(0)], p.hair!.color);
         Assert.Equal(bought ? 1 : 0, m.buySound.PlayCount - buys);
         Assert.Equal(bought ? 0 : 1, m.failSound.PlayCount - fails);
-        Assert.Equal(bought ? 1 : 0, saves);
+        Assert.Equal(!bought, SameBytes(saved, SavedBytes(h)));
+        var files = h.Services.Files;
+        var outfit = DataManager.BinaryDeserialize<ImportantData>(SaveFiles.OutfitPath(files), files);
+        Assert.Equal(p.GetCE(0), Masked.FromRaw(outfit.currentEquip[0]).Plain);
         var changed = p.totalMoneyTexts.Select(t => t!.text).Where((text, i) => text != popups[i]).ToList();
         Assert.Equal(bought ? new[] { Player.FormatMoney(price) } : Array.Empty<string>(), changed);
     }

@@ -70,13 +70,12 @@ public class RouletteTests
         var c = h.Controller;
         var m = h.Manager;
         p.SetMoney(25000);
-        int saves = 0;
-        p.ProgressSaved += () => saves++;
         c.dressUpMenu!.SetActive(true);
         DyeTests.Tap(h, c.rouletteButton!);
         Assert.True(c.rouletteDialog!.ActiveSelf);
         int loots = m.lootSound!.PlayCount, crafts = m.craftSound!.PlayCount;
 
+        var saved = DyeTests.SavedBytes(h);
         DyeTests.Tap(h, c.rouletteDialogButtons[0]!);
         int fails = m.failSound!.PlayCount;
         DyeTests.Tap(h, c.rouletteMenuButtons[0]!);
@@ -89,12 +88,12 @@ public class RouletteTests
         int frames = 2;
         for (; !p.rouletteEnd && frames < 200; frames++)
         {
-            Assert.Equal(0, saves);
+            Assert.True(DyeTests.SameBytes(saved, DyeTests.SavedBytes(h)), "saved mid-spin");
             h.Step();
         }
 
         Assert.Equal(SpinFrames, frames);
-        Assert.Equal(1, saves);
+        Assert.False(DyeTests.SameBytes(saved, DyeTests.SavedBytes(h)), "the prize or the consolation is saved");
         Assert.Equal(Player.SpinSteps, m.lootSound.PlayCount - loots);
         Assert.Equal(crafts + 1, m.craftSound.PlayCount);
         int buttons = m.buttonSound!.PlayCount;

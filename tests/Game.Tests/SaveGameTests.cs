@@ -171,6 +171,21 @@ public sealed class SaveGameTests
         Assert.Equal(7, OutfitFile().money ^ StaticVariable.KeyValue);
     }
 
+    /// <summary>Wearing saves at once: nothing else stores the progress before the restart.</summary>
+    [Fact]
+    public void A_hair_style_put_on_is_worn_again_after_a_restart()
+    {
+        var h = Start();
+        int style = h.Player.hairUIImages.Length - 1;
+        Assert.NotEqual(h.Player.GetCE(1), style);
+        h.Player.ChangeHair(style);
+
+        var again = Start().Player;
+        Assert.Equal(style, again.GetCE(1));
+        Assert.Same(again.hairImages[style], again.hair!.sprite);
+        Assert.Same(again.hairUIImages[style], again.currentHair!.sprite);
+    }
+
     private static int[] Owned(int[] markers) => Enumerable.Range(0, markers.Length).Where(i => markers[i] != 0).ToArray();
 
     /// <summary>Storage that refuses every write while it is full.</summary>

@@ -30,7 +30,7 @@ public sealed partial class Controller
         dyeMenu?.SetActive(false);
         preview?.SetActive(false);
         ButtonSound();
-        player?.RestoreWornColour();
+        player?.ChangeLook();
     }
 
     private void SpinRoulette()

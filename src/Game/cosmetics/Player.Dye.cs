@@ -10,9 +10,6 @@ public sealed partial class Player
     /// <summary>A price of 0 shows no text at all.</summary>
     public const string DyePriceFormat = "#,###";
 
-    /// <summary>Raised each time a purchase or a spin stores the progress.</summary>
-    internal event Action? ProgressSaved;
-
     public void DyeButton(int index)
     {
         if (!IsDyeColour(index))
@@ -53,36 +50,13 @@ public sealed partial class Player
             AddMoney(-price);
             SpendingPopup(FormatMoney(price));
             SetCE(0, index);
-            RestoreWornColour();
+            ChangeLook();
             ingameManager?.buySound?.Play();
-            SaveProgress();
+            Save();
         }
 
         controller?.preview?.SetActive(false);
     }
 
-    /// <summary>Draws the worn colour on the figure and hands it, with the worn style, to the
-    /// preview, undoing any offer shown there.</summary>
-    internal void RestoreWornColour()
-    {
-        int worn = GetCE(0);
-        if (hair != null && worn >= 0 && worn < hairColors.Length)
-        {
-            hair.color = hairColors[worn];
-        }
-
-        if (hair != null && phair != null)
-        {
-            phair.color = hair.color;
-            phair.sprite = hair.sprite;
-        }
-    }
-
     private bool IsDyeColour(int index) => index >= 0 && index < hairColors.Length && index < dyePrices.Length;
-
-    private void SaveProgress()
-    {
-        Save();
-        ProgressSaved?.Invoke();
-    }
 }

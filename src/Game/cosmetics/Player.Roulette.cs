@@ -39,7 +39,7 @@ public sealed partial class Player
         var prize = RouletteTable.PrizeOf(RouletteDraw());
         int id = PrizeId(prize);
         ShowRoulettePicture(PrizePicture(prize, id));
-        var collection = PrizeCollection(prize);
+        var (collection, award) = PrizeSlot(prize);
         if (collection[id] != 0)
         {
             AddMoney(Consolation);
@@ -47,13 +47,13 @@ public sealed partial class Player
         }
         else
         {
-            collection[id] = World.Random.Range(1, 10000);
-            CountNewPrize(prize);
+            collection[id] = NewOwnershipMarker();
+            award(id);
         }
 
         rouletteEnd = true;
         ingameManager?.craftSound?.Play();
-        SaveProgress();
+        Save();
     }
 
     private int RouletteDraw() => World.Random.Range(0, RouletteTable.Draws);
@@ -136,41 +136,21 @@ public sealed partial class Player
         _ => throw new ArgumentOutOfRangeException(nameof(prize), prize, "not a weapon skin"),
     };
 
-    private int[] PrizeCollection(RoulettePrize prize) => prize switch
+    /// <summary>The prize's ownership markers and the operation that places its menu entry and
+    /// counts it; that operation leaves the marker to the caller.</summary>
+    private (int[] Collection, Action<int> Award) PrizeSlot(RoulettePrize prize) => prize switch
     {
-        RoulettePrize.HairStyle => hairCollection,
-        RoulettePrize.HeadGear => headCollection,
-        RoulettePrize.EyeItem => eyeCollection,
-        RoulettePrize.ClothesSet => bodyCollection,
-        RoulettePrize.PistolSkin => pistolCollection,
-        RoulettePrize.SmgSkin => smgCollection,
-        RoulettePrize.UziSkin => uziCollection,
-        RoulettePrize.AkSkin => akCollection,
-        RoulettePrize.M16Skin => m16Collection,
-        RoulettePrize.ShotgunSkin => shotgunCollection,
-        RoulettePrize.GrenadeSkin => grenadeCollection,
-        _ => molotovCollection,
+        RoulettePrize.HairStyle => (hairCollection, AddHair),
+        RoulettePrize.HeadGear => (headCollection, AddHead),
+        RoulettePrize.EyeItem => (eyeCollection, AddEye),
+        RoulettePrize.ClothesSet => (bodyCollection, AddBody),
+        RoulettePrize.PistolSkin => (pistolCollection, AddPistol),
+        RoulettePrize.SmgSkin => (smgCollection, AddSmg),
+        RoulettePrize.UziSkin => (uziCollection, AddUzi),
+        RoulettePrize.AkSkin => (akCollection, AddAk),
+        RoulettePrize.M16Skin => (m16Collection, AddM16),
+        RoulettePrize.ShotgunSkin => (shotgunCollection, AddShotgun),
+        RoulettePrize.GrenadeSkin => (grenadeCollection, AddGrenade),
+        _ => (molotovCollection, AddMolotov),
     };
-
-    /// <summary>Counts a newly owned piece: hair styles in count 0, the other outfit pieces in
-    /// count 1, both in the outfit total 2, weapon skins in count 3.</summary>
-    private void CountNewPrize(RoulettePrize prize)
-    {
-        switch (prize)
-        {
-            case RoulettePrize.HairStyle:
-                CountPrize(0);
-                CountPrize(2);
-                break;
-            case RoulettePrize.HeadGear or RoulettePrize.EyeItem or RoulettePrize.ClothesSet:
-                CountPrize(1);
-                CountPrize(2);
-                break;
-            default:
-                CountPrize(3);
-                break;
-        }
-    }
-
-    private void CountPrize(int index) => SetCC(index, GetCC(index) + 1);
 }
