@@ -52,21 +52,7 @@ public sealed partial class ObjectBase
         }
 
         AddBuff(0, -1);
-        if (GetBuff(0) <= 0)
-        {
-            if (World.Exists(effects[0]))
-            {
-                World.Destroy(effects[0]);
-            }
-        }
-        else if (!World.Exists(effects[0]))
-        {
-            var flames = ingameManager != null && ingameManager.visualEffect.Length > 0 ? ingameManager.visualEffect[0] : null;
-            if (flames != null)
-            {
-                effects[0] = World.Clone(flames, Transform);
-            }
-        }
+        Flames.Keep(this, effects, GetBuff(0) > 0, ingameManager);
     }
 
     public override void OnTriggerStay(Collider other)

@@ -100,21 +100,7 @@ public partial class Monster
         }
 
         AddBuff(0, -1);
-        if (GetBuff(0) < 1)
-        {
-            if (World.Exists(effects[0]))
-            {
-                World.Destroy(effects[0]);
-            }
-        }
-        else if (!World.Exists(effects[0]))
-        {
-            var flames = ingameManager is { visualEffect.Length: > 0 } m ? m.visualEffect[0] : null;
-            if (flames != null)
-            {
-                effects[0] = World.Clone(flames, Transform);
-            }
-        }
+        Flames.Keep(this, effects, GetBuff(0) > 0, ingameManager);
     }
 
     /// <summary>One hit point back every 2 s; the heal's negative stiff time also ends any
