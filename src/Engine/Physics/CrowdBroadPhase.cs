@@ -6,10 +6,10 @@ namespace OutpostZ.Engine;
 /// <summary>The library's tree broad phase, with one shortcut for crowds. For each pair it
 /// finds, the library walks a body's whole contact list to see whether their contact already
 /// exists; in a crowd that list runs to hundreds. A pair whose fat boxes overlapped at the last
-/// pair update, one of them unmoved since, already has its contact or was refused by the same
-/// filters, so asking again changes nothing and is skipped. Anything that could change that
-/// answer goes the long way: new and touched proxies (a filter or body type changed), both
-/// moved, or a contact the library dropped for no longer overlapping. The library's members
+/// pair update already has its contact or was refused by the same filters, so asking again
+/// changes nothing and is skipped. Anything that could change that answer goes the long way:
+/// new and touched proxies (a filter or body type changed), or a contact the library dropped
+/// for no longer overlapping. The library's members
 /// are not virtual: the interface is taken over here, and the library calls only through it.</summary>
 internal sealed class CrowdBroadPhase : DynamicTreeBroadPhase, IBroadPhase
 {
@@ -123,25 +123,29 @@ internal sealed class CrowdBroadPhase : DynamicTreeBroadPhase, IBroadPhase
 
     private void Filter(int proxyIdA, int proxyIdB)
     {
-        var a = StateOf(proxyIdA);
-        var b = StateOf(proxyIdB);
-        if (a == Since.Moved && b == Since.Unchanged && OverlapsNow(before[proxyIdA], proxyIdB))
+        if (StateOf(proxyIdA) != Since.Fresh && StateOf(proxyIdB) != Since.Fresh)
         {
-            return;
-        }
-
-        if (b == Since.Moved && a == Since.Unchanged && OverlapsNow(before[proxyIdB], proxyIdA))
-        {
-            return;
+            var boxA = AtLastUpdate(proxyIdA);
+            var boxB = AtLastUpdate(proxyIdB);
+            if (AABB.TestOverlap(ref boxA, ref boxB))
+            {
+                return;
+            }
         }
 
         addPair!(proxyIdA, proxyIdB);
     }
 
-    private bool OverlapsNow(AABB old, int other)
+    /// <summary>The proxy's fat box as it was at the last pair update.</summary>
+    private AABB AtLastUpdate(int id)
     {
-        GetFatAABB(other, out var box);
-        return AABB.TestOverlap(ref box, ref old);
+        if (StateOf(id) == Since.Moved)
+        {
+            return before[id];
+        }
+
+        GetFatAABB(id, out var box);
+        return box;
     }
 
     private Since StateOf(int id) => id < since.Length ? since[id] : Since.Unchanged;
