@@ -346,4 +346,29 @@ public sealed class CloneTests
         Assert.Contains(culprit, e.Message);
         Assert.Equal(roots, w.Roots.Count);
     }
+
+    [Fact]
+    public void A_refused_clone_leaves_nothing_behind_for_the_next_one()
+    {
+        var w = Fixtures.NewWorld();
+        var bad = new SceneObject("Bad");
+        var badChild = new SceneObject("Child");
+        badChild.Transform.SetParent(bad.Transform, keepWorld: false);
+        badChild.AddComponent(new WithBuilder());
+        bad.MarkAsTemplate();
+        Assert.Throws<InvalidOperationException>(() => w.Clone(bad, Vector3.Zero));
+
+        // The good template points out at the refused one's root: a leftover of the failed
+        // copy would send that reference to a half-made object.
+        var good = new SceneObject("Good");
+        var holder = good.AddComponent<Holder>();
+        holder.outside = bad;
+        holder.objects = new[] { bad, good };
+        good.MarkAsTemplate();
+
+        var copy = w.Clone(good, Vector3.Zero).GetComponent<Holder>()!;
+        Assert.Same(bad, copy.outside);
+        Assert.Same(bad, copy.objects[0]);
+        Assert.Same(copy.Object, copy.objects[1]);
+    }
 }

@@ -42,18 +42,33 @@ internal static class Cloner
     /// <summary>Copies the tree detached from any scene; the caller attaches and awakens it.</summary>
     public static SceneObject CopyTree(SceneObject template, World world)
     {
-        var ctx = new Context();
-        var copy = CopyObjects(template, ctx);
-        copy.Space = template.Space;
-
-        // Fields last: a component may point at one made later in the walk.
-        foreach (var (source, target, copier) in ctx.Components)
+        // Effects are cloned by the hundred a second: a thread's bookkeeping is kept and
+        // cleared, and a copy started inside another copy gets its own.
+        var ctx = spareContext ?? new Context();
+        spareContext = null;
+        try
         {
-            copier(source, target, ctx);
-        }
+            var copy = CopyObjects(template, ctx);
+            copy.Space = template.Space;
 
-        return copy;
+            // Fields last: a component may point at one made later in the walk.
+            foreach (var (source, target, copier) in ctx.Components)
+            {
+                copier(source, target, ctx);
+            }
+
+            return copy;
+        }
+        finally
+        {
+            ctx.Copies.Clear();
+            ctx.Components.Clear();
+            spareContext = ctx;
+        }
     }
+
+    [ThreadStatic]
+    private static Context? spareContext;
 
     private static SceneObject CopyObjects(SceneObject source, Context ctx)
     {

@@ -166,28 +166,51 @@ public sealed class World
 
     /// <summary>Adds a tree built outside the scene (a loaded scene's objects, a clone) as live
     /// objects and awakens its active components.</summary>
-    public void Attach(SceneObject tree, bool asRoot) => AttachAll(new List<SceneObject> { tree }, asRoot);
+    public void Attach(SceneObject tree, bool asRoot)
+    {
+        var added = RentComponentList();
+        Join(tree, asRoot, added);
+        AwakenAll(added);
+        ReturnComponentList(added);
+    }
 
     /// <summary>Adds a loaded scene's roots, then awakens all of them together.</summary>
-    internal void AttachScene(List<SceneObject> sceneRoots) => AttachAll(sceneRoots, asRoot: true);
-
-    // Every tree joins first and only then is anything awakened, so all Awakes of a batch run
-    // before any of them is used.
-    private void AttachAll(List<SceneObject> trees, bool asRoot)
+    internal void AttachScene(List<SceneObject> sceneRoots)
     {
-        var added = new List<Component>();
-        foreach (var tree in trees)
+        // Every tree joins first and only then is anything awakened, so all Awakes of a batch
+        // run before any of them is used.
+        var added = RentComponentList();
+        foreach (var tree in sceneRoots)
         {
-            SetWorld(tree);
-            if (asRoot && tree.Transform.Parent == null)
-            {
-                AddRoot(tree);
-            }
-
-            Collect(tree, added);
+            Join(tree, asRoot: true, added);
         }
 
         AwakenAll(added);
+        ReturnComponentList(added);
+    }
+
+    private void Join(SceneObject tree, bool asRoot, List<Component> added)
+    {
+        SetWorld(tree);
+        if (asRoot && tree.Transform.Parent == null)
+        {
+            AddRoot(tree);
+        }
+
+        Collect(tree, added);
+    }
+
+    // An Awake may clone in turn, so each attach in progress holds a list of its own; the lists
+    // are kept, as clones come by the hundred a second.
+    private readonly Stack<List<Component>> spareComponentLists = new();
+
+    private List<Component> RentComponentList() =>
+        spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new List<Component>();
+
+    private void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        spareComponentLists.Push(list);
     }
 
     private void SetWorld(SceneObject obj)

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         queryCallback = OnQueryFixture;
     }
 
-    private static AetherWorld NewSpace() => new(AVec.Zero);
+    private static AetherWorld NewSpace() => new(new CrowdBroadPhase()) { Gravity = AVec.Zero };
 
     private AetherWorld SpaceOf(Space s) => spaces[(int)s];
 
