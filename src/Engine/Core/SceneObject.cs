@@ -90,8 +90,9 @@ public sealed class SceneObject
     public SceneObject MarkAsTemplate()
     {
         IsTemplate = true;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.Object.MarkAsTemplate();
         }
 
@@ -171,8 +172,9 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.Object.GetComponentInChildren<T>();
             if (found != null)
             {
