@@ -72,7 +72,7 @@ internal static class Cloner
 
     private static SceneObject CopyObjects(SceneObject source, Context ctx)
     {
-        var copy = new SceneObject(source.Name);
+        var copy = new SceneObject(source.Name, source.Components.Count);
         copy.SetActiveSelfSilently(source.ActiveSelf);
         ctx.Copies[source] = copy;
         ctx.Copies[source.Transform] = copy.Transform;
