@@ -72,7 +72,7 @@ internal static class Cloner
 
     private static SceneObject CopyObjects(SceneObject source, Context ctx)
     {
-        var copy = new SceneObject(source.Name);
+        var copy = new SceneObject(source.Name, source.Components.Count);
         copy.SetActiveSelfSilently(source.ActiveSelf);
         ctx.Copies[source] = copy;
         ctx.Copies[source.Transform] = copy.Transform;
@@ -83,8 +83,11 @@ internal static class Cloner
         ct.LocalMirror = st.LocalMirror;
         ct.LocalScale = st.LocalScale;
 
-        foreach (var c in source.Components)
+        // Indexed: a foreach over the read-only views would box an enumerator per object.
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             // The copier first: a component that cannot be cloned fails before it is made.
             var copier = CopierFor(c.GetType());
             var made = FactoryFor(c.GetType())();
@@ -93,8 +96,9 @@ internal static class Cloner
             copy.AddComponent(made);
         }
 
-        foreach (var child in st.Children)
+        for (int i = 0; i < st.ChildCount; i++)
         {
+            var child = st.GetChild(i);
             var childCopy = CopyObjects(child.Object, ctx);
             childCopy.Transform.SetParent(ct, keepWorld: false);
         }

@@ -3,7 +3,7 @@ namespace OutpostZ.Engine;
 /// <summary>A node of the scene: a name, an active flag, a placement and components.</summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> components = new();
+    private readonly List<Component> components;
     private bool activeSelf = true;
     private Space space;
 
@@ -14,6 +14,16 @@ public sealed class SceneObject
         Name = name;
         World = world!;
         this.space = space;
+        components = new List<Component>();
+        Transform = new Transform(this);
+    }
+
+    /// <summary>A copy's object, its component list sized to what the copy will hold.</summary>
+    internal SceneObject(string name, int components)
+    {
+        Name = name;
+        World = null!;
+        this.components = new List<Component>(components);
         Transform = new Transform(this);
     }
 
@@ -90,8 +100,9 @@ public sealed class SceneObject
     public SceneObject MarkAsTemplate()
     {
         IsTemplate = true;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.Object.MarkAsTemplate();
         }
 
@@ -171,8 +182,9 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.Object.GetComponentInChildren<T>();
             if (found != null)
             {

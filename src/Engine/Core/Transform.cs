@@ -9,7 +9,8 @@ namespace OutpostZ.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Made on the first child: most clones (sprays, shells, bullets) never have one.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private float localRotation;
     private bool localMirror;
@@ -21,11 +22,11 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? Array.Empty<Transform>();
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => children != null ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
 
@@ -145,9 +146,12 @@ public sealed class Transform
         bool worldMirror = Mirror;
         bool wasActive = Object.ActiveInHierarchy;
 
-        Parent?.children.Remove(this);
+        Parent?.children!.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null)
+        {
+            (parent.children ??= new List<Transform>()).Add(this);
+        }
 
         if (keepWorld)
         {
@@ -171,8 +175,9 @@ public sealed class Transform
             }
 
             Transform? next = null;
-            foreach (var child in current.children)
+            for (int i = 0; i < current.ChildCount; i++)
             {
+                var child = current.children![i];
                 if (child.Object.Name == part)
                 {
                     next = child;
@@ -193,7 +198,7 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        Parent?.children.Remove(this);
+        Parent?.children!.Remove(this);
         Parent = null;
     }
 }

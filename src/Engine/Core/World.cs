@@ -217,8 +217,9 @@ public sealed class World
     {
         obj.World = this;
         obj.IsTemplate = false;
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             SetWorld(child.Object);
         }
     }
@@ -640,8 +641,9 @@ public sealed class World
     private static void Collect(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             Collect(child.Object, into);
         }
     }
@@ -649,8 +651,9 @@ public sealed class World
     private static void CollectActiveSelf(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             if (child.Object.ActiveSelf)
             {
                 CollectActiveSelf(child.Object, into);
@@ -661,8 +664,9 @@ public sealed class World
     private static void CollectObjects(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             CollectObjects(child.Object, into);
         }
     }
@@ -674,8 +678,9 @@ public sealed class World
             return t.Object;
         }
 
-        foreach (var c in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var c = t.GetChild(i);
             var found = FindIn(c, name);
             if (found != null)
             {
@@ -689,8 +694,9 @@ public sealed class World
     private static int CountTree(Transform t)
     {
         int n = 1;
-        foreach (var c in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var c = t.GetChild(i);
             n += CountTree(c);
         }
 

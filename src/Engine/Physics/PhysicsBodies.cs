@@ -152,8 +152,9 @@ public sealed partial class PhysicsWorld
     private static void CollectLive(SceneObject obj, List<Component> into)
     {
         into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             CollectLive(child.Object, into);
         }
     }
