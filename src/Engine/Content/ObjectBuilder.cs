@@ -452,11 +452,24 @@ internal sealed class ObjectBuilder
         && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null)
         && !typeof(Delegate).IsAssignableFrom(t) && !IsAuthoredNumber(t);
 
-    private static bool IsAuthoredNumber(Type t) =>
-        t.IsValueType && t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IAuthoredNumber<>) && i.GetGenericArguments()[0] == t);
+    /// <summary>The conversion of each value type that takes an authored number, or null for one
+    /// that does not; asked for every value content assigns, so found once per type.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<int, object>?> authoredNumbers = new();
 
-    private static object FromAuthored(Type t, int plain) =>
-        t.GetInterfaceMap(typeof(IAuthoredNumber<>).MakeGenericType(t)).TargetMethods[0].Invoke(null, new object[] { plain })!;
+    private static bool IsAuthoredNumber(Type t) => AuthoredNumber(t) != null;
+
+    private static object FromAuthored(Type t, int plain) => AuthoredNumber(t)!(plain);
+
+    private static Func<int, object>? AuthoredNumber(Type t) => authoredNumbers.GetOrAdd(t, static t =>
+    {
+        if (!t.IsValueType || !t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IAuthoredNumber<>) && i.GetGenericArguments()[0] == t))
+        {
+            return null;
+        }
+
+        var method = t.GetInterfaceMap(typeof(IAuthoredNumber<>).MakeGenericType(t)).TargetMethods[0];
+        return plain => method.Invoke(null, new object[] { plain })!;
+    });
 
     private bool Convert(Located at, Type type, string who, out object? value)
     {
@@ -498,13 +511,13 @@ internal sealed class ObjectBuilder
             return true;
         }
 
-        if (type == typeof(int) && int.TryParse(s, NumberStyles.Integer, inv, out int iv))
+        if (type == typeof(int) && AuthoredText.TryInt(s, out int iv))
         {
             value = iv;
             return true;
         }
 
-        if (IsAuthoredNumber(type) && int.TryParse(s, NumberStyles.Integer, inv, out int av))
+        if (IsAuthoredNumber(type) && AuthoredText.TryInt(s, out int av))
         {
             value = FromAuthored(type, av);
             return true;

@@ -36,7 +36,7 @@ public sealed class World
 
     // Animation switches parts of figures on and off many times a frame; the lists of what
     // changed are reused (a stack, since an enable step may switch something else).
-    private readonly Stack<List<Component>> spareLists = new();
+    private readonly Stack<List<Component>> spareComponentLists = new();
 
     public World(Services services)
     {
@@ -202,8 +202,6 @@ public sealed class World
 
     // An Awake may clone in turn, so each attach in progress holds a list of its own; the lists
     // are kept, as clones come by the hundred a second.
-    private readonly Stack<List<Component>> spareComponentLists = new();
-
     private List<Component> RentComponentList() =>
         spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new List<Component>();
 
@@ -423,7 +421,7 @@ public sealed class World
         using var scope = Enter();
         // Only the part of the tree whose state really changed: a child that is inactive itself
         // was neither enabled before nor becomes enabled now.
-        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
+        var list = RentComponentList();
         CollectActiveSelf(obj, list);
         if (active)
         {
@@ -442,8 +440,7 @@ public sealed class World
             Physics.OnDeactivated(list);
         }
 
-        list.Clear();
-        spareLists.Push(list);
+        ReturnComponentList(list);
     }
 
     internal void OnHierarchyChanged(SceneObject obj, bool wasActive)

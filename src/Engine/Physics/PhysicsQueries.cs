@@ -81,24 +81,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Every enabled collider containing the point.</summary>
     public IReadOnlyList<Collider> OverlapPoint(Vector2 point, Space space = Space.World)
     {
-        QueryPoint(SpaceOf(space), point);
-        if (queryFixtures.Count == 0)
-        {
-            return Array.Empty<Collider>();
-        }
-
-        var result = new List<Collider>(queryFixtures.Count);
-        foreach (var f in queryFixtures)
-        {
-            var c = ((ColliderEntry)f.Tag).Collider;
-            if (!result.Contains(c))
-            {
-                result.Add(c);
-            }
-        }
-
-        queryFixtures.Clear();
-        return result;
+        var result = new List<Collider>();
+        OverlapPoint(point, result, space);
+        return result.Count == 0 ? Array.Empty<Collider>() : result;
     }
 
     /// <summary>Every enabled collider containing the point, into <paramref name="results"/>
