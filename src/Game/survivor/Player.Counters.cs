@@ -3,7 +3,7 @@ namespace OutpostZ.Game;
 /// <summary>The survivor's masked counters: plain numbers in and out, masked in the fields.</summary>
 public sealed partial class Player
 {
-    public const int BuffFloor = -98797814;
+    public const int BuffFloor = Flames.BuffFloor;
 
     public int GetHp() => hp.Plain;
 

@@ -6,6 +6,9 @@ namespace OutpostZ.Game;
 /// burn lasts: put on the first frame it is missing, taken off when the burn is over.</summary>
 public static class Flames
 {
+    /// <summary>Buffs count down below zero but stop here instead of wrapping.</summary>
+    public const int BuffFloor = -98797814;
+
     public static void Keep(Component owner, SceneObject?[] effects, bool burning, IngameManager? manager)
     {
         var world = owner.World;

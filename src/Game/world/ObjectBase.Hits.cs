@@ -47,17 +47,7 @@ public sealed partial class ObjectBase
     }
 
     /// <summary>Rolls the drop table once; every entry on its own.</summary>
-    public void DropItem()
-    {
-        for (int i = 0; i < dropItems.Length && i < probability.Length; i++)
-        {
-            if (World.Random.Range(0, 10000) < probability[i] && dropItems[i] is { } drop)
-            {
-                World.Clone(drop, Transform.Position, zeroRotation.Degrees);
-                ingameManager?.dropSound?.Play();
-            }
-        }
-    }
+    public void DropItem() => DropTable.Roll(this, dropItems, probability, zeroRotation.Degrees, ingameManager);
 
     /// <summary>What the end of a search does: the first one rolls the drop table, later ones find
     /// nothing.</summary>

@@ -32,7 +32,7 @@ public sealed partial class ObjectBase : Component
 
     public static readonly Rotation zeroRotation = Rotation.Identity;
 
-    public const int BuffFloor = -98797814;
+    public const int BuffFloor = Flames.BuffFloor;
 
     public int GetHp() => hp.Plain;
 

@@ -5,7 +5,7 @@ namespace OutpostZ.Game;
 /// <summary>The zombie's masked counters; hit points have no lower bound here.</summary>
 public partial class Monster
 {
-    public const int BuffFloor = -98797814;
+    public const int BuffFloor = Flames.BuffFloor;
 
     public int GetHp() => hp.Plain;
 

@@ -121,18 +121,7 @@ public partial class Monster
     }
 
     /// <summary>Rolls the drop table once; every entry on its own.</summary>
-    public void DropItem()
-    {
-        for (int i = 0; i < dropItems.Length; i++)
-        {
-            int roll = World.Random.Range(0, 10000);
-            if (i < probability.Length && roll < probability[i] && dropItems[i] is { } drop)
-            {
-                World.Clone(drop, Transform.Position, Transform.Rotation);
-                ingameManager?.dropSound?.Play();
-            }
-        }
-    }
+    public void DropItem() => DropTable.Roll(this, dropItems, probability, Transform.Rotation, ingameManager);
 
     /// <summary>Each body part flies off with 7 chances in 10, showing what that part shows now.</summary>
     public void SpawnPieces()
