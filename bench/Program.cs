@@ -8,8 +8,10 @@ namespace OutpostZ.Bench;
 /// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
 /// load: name, median and 99th-percentile ms, and bytes allocated per steady frame; the bot's
 /// run of the first ten stages also says how many times faster than real time it plays.
-/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [load ...] (loads: basecamp, stress,
-/// zombies-150, zombies-1000, stage-29, bot-run; each warms up for 3,000 frames unless told).
+/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [--alloc-types] [load ...] (loads: basecamp,
+/// stress, zombies-150, zombies-1000, stage-29, bot-run; each warms up for 3,000 frames unless
+/// told). --alloc-types also prints, to standard error, what the measured frames allocated by
+/// type, from the runtime's allocation samples.
 /// </summary>
 public static class Program
 {
@@ -17,6 +19,7 @@ public static class Program
     {
         int frames = 600;
         int? warmup = null;
+        bool types = false;
         var loads = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -24,9 +27,10 @@ public static class Program
             {
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--alloc-types": types = true; break;
                 case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or Stage29 or BotRun: loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [basecamp] [stress] [zombies-150] [zombies-1000] [stage-29] [bot-run]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [--alloc-types] [basecamp] [stress] [zombies-150] [zombies-1000] [stage-29] [bot-run]");
                     return 2;
             }
         }
@@ -36,6 +40,8 @@ public static class Program
             loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", Stage29, BotRun });
         }
 
+        using var sampler = types ? new AllocationSampler() : null;
+        Sampler = sampler;
         foreach (var load in loads)
         {
             if (load == BotRun)
@@ -93,6 +99,8 @@ public static class Program
         return 0;
     }
 
+    private static AllocationSampler? Sampler;
+
     private const string BotRun = "bot-run";
     private const string Stage29 = "stage-29";
 
@@ -148,6 +156,7 @@ public static class Program
         var ticks = new long[frames];
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        Sampler?.Begin();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -155,7 +164,17 @@ public static class Program
             ticks[i] = Stopwatch.GetTimestamp() - t0;
         }
 
+        Sampler?.End();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (Sampler != null)
+        {
+            Console.Error.WriteLine($"{name} allocation samples by type:");
+            foreach (var line in Sampler.Report(frames))
+            {
+                Console.Error.WriteLine(line);
+            }
+        }
+
         seconds = ticks.Sum() / (double)Stopwatch.Frequency;
         Array.Sort(ticks);
         double ms(long t) => t * 1000.0 / Stopwatch.Frequency;
