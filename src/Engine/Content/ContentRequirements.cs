@@ -38,6 +38,17 @@ internal static class ContentRequirements
     /// <summary>Each problem with the field it concerns (null: the component as a whole).</summary>
     public static IEnumerable<(string? Field, string Problem)> Problems(Component component)
     {
+        var root = component.Transform;
+        while (root.Parent != null)
+        {
+            root = root.Parent;
+        }
+
+        if (root.Object.Recycle && Cloner.WhyNotRemade(component.GetType()) is { } why)
+        {
+            yield return (null, why);
+        }
+
         var (required, parallel, needs) = MarksOf(component.GetType());
         foreach (var type in needs)
         {

@@ -81,6 +81,9 @@ internal sealed class ObjectBuilder
                 case "rotation" when Convert(at, typeof(float), who, out var v):
                     t.LocalRotation = (float)v!;
                     break;
+                case "recycle" when Convert(at, typeof(bool), who, out var v):
+                    obj.Recycle = (bool)v!;
+                    break;
                 case "mirror" when Convert(at, typeof(bool), who, out var v):
                     t.LocalMirror = (bool)v!;
                     break;

@@ -6,7 +6,7 @@ namespace OutpostZ.Engine;
 /// <summary>Reads prototype and scene files (lists of objects) into <see cref="ObjectDefinition"/>s.</summary>
 internal sealed class ObjectParser
 {
-    private static readonly HashSet<string> PropKeys = new() { "name", "active", "space", "position", "rotation", "mirror", "scale" };
+    private static readonly HashSet<string> PropKeys = new() { "name", "active", "space", "position", "rotation", "mirror", "scale", "recycle" };
 
     private readonly ComponentTypes types;
     private readonly ContentErrors errors;

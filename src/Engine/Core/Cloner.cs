@@ -15,7 +15,7 @@ namespace OutpostZ.Engine;
 /// cloner cannot copy is refused when the component's copier is built, never shared quietly.
 /// The per-type copy is compiled once, because bullets and zombies are cloned by the hundred.
 /// </summary>
-internal static class Cloner
+internal static partial class Cloner
 {
     private static readonly ConcurrentDictionary<Type, Func<Component>> Factories = new();
     private static readonly ConcurrentDictionary<Type, Action<object, object, Context>> ComponentCopiers = new();
@@ -115,11 +115,13 @@ internal static class Cloner
 
     private static Action<object, object, Context> CopierFor(Type type)
     {
-        if (ComponentCopiers.TryGetValue(type, out var copier))
-        {
-            return copier;
-        }
+        return ComponentCopiers.TryGetValue(type, out var copier) ? copier : NewCopierFor(type);
+    }
 
+    // Apart from the lookup: a lambda capturing the type makes its closure on entry to the
+    // method that holds it, and the lookup runs for every component of every clone.
+    private static Action<object, object, Context> NewCopierFor(Type type)
+    {
         return Build(() =>
         {
             try
@@ -135,11 +137,11 @@ internal static class Cloner
 
     private static Action<object, object, Context> RecordCopierFor(Type type)
     {
-        if (RecordCopiers.TryGetValue(type, out var copier))
-        {
-            return copier;
-        }
+        return RecordCopiers.TryGetValue(type, out var copier) ? copier : NewRecordCopierFor(type);
+    }
 
+    private static Action<object, object, Context> NewRecordCopierFor(Type type)
+    {
         return Build(() =>
         {
             if (pendingRecords!.TryGetValue(type, out var pending))
@@ -157,11 +159,11 @@ internal static class Cloner
 
     private static Plan PlanFor(Type type)
     {
-        if (Plans.TryGetValue(type, out var plan))
-        {
-            return plan;
-        }
+        return Plans.TryGetValue(type, out var plan) ? plan : NewPlanFor(type);
+    }
 
+    private static Plan NewPlanFor(Type type)
+    {
         return Build(() =>
         {
             if (pendingPlans!.TryGetValue(type, out var pending))

@@ -67,6 +67,15 @@ public sealed class SceneObject
     /// <summary>A template is never awakened, started or updated; it exists to be cloned.</summary>
     public bool IsTemplate { get; internal set; }
 
+    /// <summary>Marks a template whose clones, once destroyed, are kept and made over into later
+    /// clones of it instead of being thrown away. Only for what nothing holds on to after it is
+    /// gone (sprays, sparks, stains): a reference kept past destruction would see the object
+    /// live again as another clone.</summary>
+    public bool Recycle { get; set; }
+
+    /// <summary>On a clone of a recycled template: the template it goes back to.</summary>
+    internal SceneObject? RecycledFrom { get; set; }
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy

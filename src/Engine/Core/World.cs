@@ -136,7 +136,7 @@ public sealed class World
     /// <summary>Deep-copies a template's tree into the scene and awakens it before returning.</summary>
     public SceneObject Clone(SceneObject template, Vector3 position, float rotation = 0f, Transform? parent = null)
     {
-        var copy = Cloner.CopyTree(template, this);
+        var copy = Copy(template);
         if (parent != null)
         {
             copy.Transform.SetParent(parent, keepWorld: false);
@@ -151,11 +151,64 @@ public sealed class World
     /// <summary>Clones under a parent at the template's local placement.</summary>
     public SceneObject Clone(SceneObject template, Transform parent)
     {
-        var copy = Cloner.CopyTree(template, this);
+        var copy = Copy(template);
         copy.Transform.SetParent(parent, keepWorld: false);
         Attach(copy, asRoot: false);
         return copy;
     }
+
+    /// <summary>A fresh copy of the template, made over from one of its destroyed clones when it
+    /// is recycled and one is kept.</summary>
+    private SceneObject Copy(SceneObject template)
+    {
+        if (!template.Recycle)
+        {
+            return Cloner.CopyTree(template, this);
+        }
+
+        if (recycled.TryGetValue(template, out var kept))
+        {
+            // The template may have changed shape since: a kept tree of the old shape is let go.
+            while (kept.Count > 0)
+            {
+                var old = kept.Pop();
+                if (Cloner.SameShape(template, old))
+                {
+                    return Cloner.Remake(template, old);
+                }
+            }
+        }
+
+        var copy = Cloner.CopyTree(template, this);
+        copy.RecycledFrom = template;
+        return copy;
+    }
+
+    /// <summary>Keeps a gone clone of a recycled template for the next clone of it.</summary>
+    private void KeepForRecycling(SceneObject gone)
+    {
+        var template = gone.RecycledFrom!;
+        if (!template.Recycle || !Cloner.SameShape(template, gone))
+        {
+            return;
+        }
+
+        if (!recycled.TryGetValue(template, out var kept))
+        {
+            kept = new Stack<SceneObject>();
+            recycled[template] = kept;
+        }
+
+        if (kept.Count < MostKeptPerTemplate)
+        {
+            kept.Push(gone);
+        }
+    }
+
+    /// <summary>More than a busy fight has of one spray at once.</summary>
+    private const int MostKeptPerTemplate = 2048;
+
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> recycled = new(ReferenceEqualityComparer.Instance);
 
     public T Clone<T>(T templateComponent, Vector3 position, float rotation = 0f, Transform? parent = null)
         where T : Component
@@ -497,6 +550,7 @@ public sealed class World
 
         roots.Clear();
         toStart.Clear();
+        recycled.Clear();
     }
 
     private void AwakenAll(List<Component> list)
@@ -584,6 +638,10 @@ public sealed class World
 
             obj.Transform.DetachForDestroy();
             RemoveRoot(obj);
+            if (obj.RecycledFrom != null)
+            {
+                KeepForRecycling(obj);
+            }
         }
 
         toDestroy.Clear();

@@ -1,0 +1,190 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace OutpostZ.Engine;
+
+/// <summary>
+/// Makes a destroyed clone of a recycled template over into what a fresh clone would be: the
+/// same tree, public fields copied from the template as a clone's are, the rest of each
+/// component's state set back to what its initialisers give. A component can be made over only
+/// if its initialisers create nothing mutable (no list, array or record made in a field
+/// initialiser), since that object would have to be shared or made again; such a component is
+/// refused when its resetter is built, naming the field.
+/// </summary>
+internal static partial class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, Action<object, object>> Resetters = new();
+    private static readonly ConcurrentDictionary<Type, Component> Pristine = new();
+
+    /// <summary>Why a component of this type cannot be made over, or null when it can.</summary>
+    public static string? WhyNotRemade(Type type)
+    {
+        try
+        {
+            ResetterFor(type);
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>True when the kept tree still has the template's shape: the same components in
+    /// the same order on every object, and the same children.</summary>
+    public static bool SameShape(SceneObject template, SceneObject kept)
+    {
+        var a = template.Components;
+        var b = kept.Components;
+        if (a.Count != b.Count || template.Transform.ChildCount != kept.Transform.ChildCount)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (a[i].GetType() != b[i].GetType())
+            {
+                return false;
+            }
+        }
+
+        for (int i = 0; i < template.Transform.ChildCount; i++)
+        {
+            if (!SameShape(template.Transform.GetChild(i).Object, kept.Transform.GetChild(i).Object))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Makes the kept tree (detached, of the template's shape) a fresh copy of the
+    /// template; the caller attaches and awakens it.</summary>
+    public static SceneObject Remake(SceneObject template, SceneObject kept)
+    {
+        var ctx = spareContext ?? new Context();
+        spareContext = null;
+        try
+        {
+            RemakeObjects(template, kept, ctx);
+            kept.Space = template.Space;
+            foreach (var (source, target, copier) in ctx.Components)
+            {
+                copier(source, target, ctx);
+            }
+
+            return kept;
+        }
+        finally
+        {
+            ctx.Copies.Clear();
+            ctx.Components.Clear();
+            spareContext = ctx;
+        }
+    }
+
+    private static void RemakeObjects(SceneObject source, SceneObject target, Context ctx)
+    {
+        target.Name = source.Name;
+        target.SetActiveSelfSilently(source.ActiveSelf);
+        target.IsDestroyed = false;
+        target.IsGone = false;
+        ctx.Copies[source] = target;
+        ctx.Copies[source.Transform] = target.Transform;
+        var st = source.Transform;
+        var tt = target.Transform;
+        tt.LocalPosition = st.LocalPosition;
+        tt.LocalRotation = st.LocalRotation;
+        tt.LocalMirror = st.LocalMirror;
+        tt.LocalScale = st.LocalScale;
+
+        var components = source.Components;
+        var made = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            var m = made[i];
+            var type = c.GetType();
+            var copier = CopierFor(type);
+            ResetterFor(type)(Pristine[type], m);
+            m.Awoken = false;
+            m.Started = false;
+            m.Removed = false;
+            ctx.Copies[c] = m;
+            ctx.Components.Add((c, m, copier));
+        }
+
+        for (int i = 0; i < st.ChildCount; i++)
+        {
+            RemakeObjects(st.GetChild(i).Object, tt.GetChild(i).Object, ctx);
+        }
+    }
+
+    private static Action<object, object> ResetterFor(Type type) =>
+        Resetters.TryGetValue(type, out var reset) ? reset : NewResetterFor(type);
+
+    private static Action<object, object> NewResetterFor(Type type)
+    {
+        lock (BuildLock)
+        {
+            if (Resetters.TryGetValue(type, out var built))
+            {
+                return built;
+            }
+
+            var pristine = FactoryFor(type)();
+            var from = Expression.Parameter(typeof(object), "from");
+            var to = Expression.Parameter(typeof(object), "to");
+            var s = Expression.Variable(type, "s");
+            var d = Expression.Variable(type, "d");
+            var body = new List<Expression>
+            {
+                Expression.Assign(s, Expression.Convert(from, type)),
+                Expression.Assign(d, Expression.Convert(to, type)),
+            };
+
+            foreach (var f in RunTimeFields(type))
+            {
+                bool settled = IsSettled(f.FieldType);
+                if (!settled && f.GetValue(pristine) != null)
+                {
+                    throw new InvalidOperationException(
+                        $"Component {type.Name} cannot be recycled: '{f.Name}' starts as a {Describe(f.FieldType)} of its own, which a remade copy would have to share");
+                }
+
+                // A readonly field that starts with nothing or with a settled value keeps it for life.
+                if (!f.IsInitOnly)
+                {
+                    body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
+                }
+            }
+
+            body.Add(Expression.Empty());
+            var reset = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, body), from, to).Compile();
+            Pristine[type] = pristine;
+            Resetters[type] = reset;
+            return reset;
+        }
+    }
+
+    /// <summary>What is not authored: the non-public fields, and the public ones a clone does not
+    /// take from its template (its routines).</summary>
+    private static IEnumerable<FieldInfo> RunTimeFields(Type type)
+    {
+        var publicFields = new HashSet<FieldInfo>(FieldsOf(type, publicOnly: true));
+        foreach (var f in FieldsOf(type, publicOnly: false))
+        {
+            if (!publicFields.Contains(f) || f.FieldType == typeof(RoutineHandle))
+            {
+                yield return f;
+            }
+        }
+    }
+
+    /// <summary>Values that can be handed from one object to another as they are.</summary>
+    private static bool IsSettled(Type t) =>
+        t.IsValueType ? IsValue(t) : t == typeof(string) || IsAsset(t) || typeof(Delegate).IsAssignableFrom(t);
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using OutpostZ.Engine;
+using OutpostZ.Engine.Tests.Content;
+using Xunit;
+
+namespace OutpostZ.Engine.Tests;
+
+public sealed class RecycleTests
+{
+    public sealed class Spark : Component
+    {
+        public int life = 3;
+        public int[] marks = Array.Empty<int>();
+        public SceneObject? glow;
+        public int awakes;
+        private int ticks;
+        private SpriteRenderer? look;
+        private RoutineHandle? pulse;
+
+        public int Ticks => ticks;
+
+        public SpriteRenderer? Look => look;
+
+        public bool Pulsing => pulse != null;
+
+        public override void Awake()
+        {
+            awakes++;
+            look = Object.GetComponent<SpriteRenderer>();
+        }
+
+        public override void Update()
+        {
+            ticks++;
+            life--;
+            marks[0] = 99;
+            pulse ??= StartRoutine(Pulse());
+        }
+
+        private static IEnumerator<Wait> Pulse()
+        {
+            while (true)
+            {
+                yield return Wait.Frame;
+            }
+        }
+    }
+
+    /// <summary>Starts with a list of its own, which a remade copy could not start with afresh.</summary>
+    public sealed class Tally : Component
+    {
+        private readonly List<int> seen = new();
+
+        public int Seen => seen.Count;
+    }
+
+    private static SceneObject SparkTemplate()
+    {
+        var template = new SceneObject("Spark") { Recycle = true };
+        var glow = new SceneObject("Glow");
+        glow.Transform.SetParent(template.Transform, keepWorld: false);
+        glow.Transform.LocalPosition = new Vector3(0.25f, 0f, 0f);
+        glow.SetActive(false);
+        var spark = template.AddComponent<Spark>();
+        spark.marks = new[] { 1, 2 };
+        spark.glow = glow;
+        template.AddComponent<SpriteRenderer>().order = 4;
+        template.AddComponent<BoxCollider>().isTrigger = true;
+        template.MarkAsTemplate();
+        return template;
+    }
+
+    [Fact]
+    public void A_gone_clone_of_a_recycled_template_comes_back_as_a_fresh_clone()
+    {
+        var w = Fixtures.NewWorld();
+        var template = SparkTemplate();
+        var first = w.Clone(template, new Vector3(1f, 0f, 0f));
+        var spark = first.GetComponent<Spark>()!;
+        w.Step(2);
+        first.Transform.LocalScale = new Vector3(3f, 3f, 1f);
+        spark.glow!.SetActive(true);
+        first.GetComponent<SpriteRenderer>()!.order = 9;
+        Assert.Equal(2, spark.Ticks);
+        Assert.True(spark.Pulsing);
+
+        w.Destroy(first);
+        var sameFrame = w.Clone(template, Vector3.Zero);
+        Assert.NotSame(first, sameFrame);
+        w.Step();
+        Assert.False(World.Exists(first));
+
+        var again = w.Clone(template, new Vector3(5f, 0f, 0f));
+        Assert.Same(first, again);
+        Assert.True(World.Exists(again));
+        Assert.Contains(again, w.Roots);
+        var remade = again.GetComponent<Spark>()!;
+        Assert.Same(spark, remade);
+        Assert.Equal((3, 1, 0, false), (remade.life, remade.awakes, remade.Ticks, remade.Pulsing));
+        Assert.Equal(new[] { 1, 2 }, remade.marks);
+        Assert.NotSame(template.GetComponent<Spark>()!.marks, remade.marks);
+        Assert.Same(again.Transform.GetChild(0).Object, remade.glow);
+        Assert.False(remade.glow!.ActiveSelf);
+        Assert.Same(again.GetComponent<SpriteRenderer>(), remade.Look);
+        Assert.Equal(4, remade.Look!.order);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+        Assert.Equal(new Vector3(5f, 0f, 0f), again.Transform.Position);
+
+        // It lives again in full: its frame steps, its routines and its collider.
+        w.Step();
+        Assert.Equal((1, 2), (remade.Ticks, remade.life));
+        Assert.True(remade.Pulsing);
+        Assert.Contains(w.Physics.OverlapPoint(new Vector2(5f, 0f)), c => c.Object == again);
+        Assert.DoesNotContain(w.Physics.OverlapPoint(new Vector2(1f, 0f)), c => c.Object == again);
+    }
+
+    [Fact]
+    public void A_clone_whose_tree_changed_or_whose_template_is_not_recycled_is_never_reused()
+    {
+        var w = Fixtures.NewWorld();
+        var template = SparkTemplate();
+        var grown = w.Clone(template, Vector3.Zero);
+        w.CreateObject("Extra").Transform.SetParent(grown.Transform, keepWorld: false);
+        w.Destroy(grown);
+        w.Step();
+        Assert.NotSame(grown, w.Clone(template, Vector3.Zero));
+
+        var plain = new SceneObject("Plain");
+        plain.AddComponent<SpriteRenderer>();
+        plain.MarkAsTemplate();
+        var once = w.Clone(plain, Vector3.Zero);
+        w.Destroy(once);
+        w.Step();
+        Assert.NotSame(once, w.Clone(plain, Vector3.Zero));
+
+        // Recycling turned off keeps what was kept from coming back.
+        var kept = w.Clone(template, Vector3.Zero);
+        w.Destroy(kept);
+        w.Step();
+        template.Recycle = false;
+        Assert.NotSame(kept, w.Clone(template, Vector3.Zero));
+    }
+
+    [Fact]
+    public void A_recycled_prototype_whose_component_starts_with_a_collection_of_its_own_is_a_content_error()
+    {
+        var lib = ContentFixtures.Load(("prototypes/r.yaml", """
+            - id: Counted
+              recycle: true
+              components:
+                - type: Tally
+            - id: Spray
+              recycle: true
+              components:
+                - type: SpriteRenderer
+            """));
+        var error = Assert.Single(lib.Errors, e => e.Contains("Counted", StringComparison.Ordinal));
+        Assert.Contains("Tally cannot be recycled: 'seen'", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(lib.Errors, e => e.Contains("Spray", StringComparison.Ordinal));
+        Assert.True(lib.GetTemplate("Spray", ContentFixtures.NewWorld(lib)).Recycle);
+    }
+}
