@@ -43,6 +43,9 @@ internal sealed class ColliderEntry
     /// <summary>Identity of this attachment; a fresh one after re-enabling, so contacts start anew.</summary>
     public int Id;
     public bool Tracked;
+
+    /// <summary>What the collider's trigger flag was when its shapes were made.</summary>
+    public bool Trigger;
     public Placement Placement;
 }
 
@@ -384,9 +387,13 @@ public sealed partial class PhysicsWorld
                 break;
         }
 
+        entry.Trigger = col.isTrigger;
         foreach (var f in entry.Fixtures)
         {
-            f.IsSensor = col.isTrigger;
+            // A trigger is a solid shape to the library whose contacts are never solved (see
+            // TriggersPassThrough): the library's own sensor test makes garbage on every step
+            // of every overlap.
+            f.IsSensor = false;
             f.CollisionGroup = (short)Math.Clamp(col.collisionGroup, short.MinValue, short.MaxValue);
             f.CollisionCategories = (nkast.Aether.Physics2D.Dynamics.Category)col.kinds;
             f.CollidesWith = (nkast.Aether.Physics2D.Dynamics.Category)col.touches;

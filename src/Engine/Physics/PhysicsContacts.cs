@@ -34,18 +34,20 @@ public sealed partial class PhysicsWorld
             var head = space.ContactList;
             for (Contact? c = head.Next; c != null && c != head; c = c.Next)
             {
-                if (!c.IsTouching || !c.Enabled)
+                if (!c.IsTouching || c.FixtureA?.Tag is not ColliderEntry a || c.FixtureB?.Tag is not ColliderEntry b || a == b)
                 {
                     continue;
                 }
 
-                if (c.FixtureA?.Tag is not ColliderEntry a || c.FixtureB?.Tag is not ColliderEntry b || a == b)
+                // A trigger's contact is switched off before solving, and still touches.
+                bool trigger = a.Trigger || b.Trigger;
+                if (!c.Enabled && !trigger)
                 {
                     continue;
                 }
 
                 var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
-                touching.TryAdd(key, new ContactPair(a, b, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+                touching.TryAdd(key, new ContactPair(a, b, trigger));
             }
         }
 

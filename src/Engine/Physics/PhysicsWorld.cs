@@ -27,7 +27,23 @@ public sealed partial class PhysicsWorld
         queryCallback = OnQueryFixture;
     }
 
-    private static AetherWorld NewSpace() => new(new CrowdBroadPhase()) { Gravity = AVec.Zero };
+    private static AetherWorld NewSpace()
+    {
+        var space = new AetherWorld(new CrowdBroadPhase()) { Gravity = AVec.Zero };
+        space.ContactManager.PreSolve = TriggersPassThrough;
+        return space;
+    }
+
+    /// <summary>A contact with a trigger touches but pushes nothing; the library enables every
+    /// contact afresh before it is solved, so this runs on each step.</summary>
+    private static readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate TriggersPassThrough =
+        static (nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold _) =>
+        {
+            if (contact.FixtureA.Tag is ColliderEntry { Trigger: true } || contact.FixtureB.Tag is ColliderEntry { Trigger: true })
+            {
+                contact.Enabled = false;
+            }
+        };
 
     private AetherWorld SpaceOf(Space s) => spaces[(int)s];
 
