@@ -55,6 +55,7 @@ public sealed class Bot
     private readonly BotPath path = new();
     private readonly HashSet<DropItem> givenUp = new();
     private readonly List<(Monster Zombie, float Distance, int Order)> byDistance = new();
+    private readonly List<SceneObject> rewardBoxes = new();
     private Goal goal;
     private bool wayFound;
     private long plannedAt;
@@ -335,8 +336,10 @@ public sealed class Bot
         }
 
         float best = PickupReach;
-        foreach (var p in senses.Pickups)
+        var pickups = senses.Pickups;
+        for (int i = 0; i < pickups.Count; i++)
         {
+            var p = pickups[i];
             float d = Vector2.Distance(feet, p.Transform.Position2);
             if (d < best && !givenUp.Contains(p))
             {
@@ -390,7 +393,8 @@ public sealed class Bot
             return null;
         }
 
-        var boxes = new List<SceneObject>();
+        var boxes = rewardBoxes;
+        boxes.Clear();
         FindNamed(panel.Transform, SceneNames.RewardItem, boxes);
         if (boxes.Count == 0)
         {
@@ -424,17 +428,19 @@ public sealed class Bot
 
     private static Collider? Trigger(Transform t)
     {
-        foreach (var c in t.Object.GetComponents<Collider>())
+        var components = t.Object.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c.isTrigger)
+            if (components[i] is Collider { isTrigger: true } c)
             {
                 return c;
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (Trigger(child) is { } found)
+            if (Trigger(children[i]) is { } found)
             {
                 return found;
             }
@@ -455,9 +461,10 @@ public sealed class Bot
             found.Add(t.Object);
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            FindNamed(child, name, found);
+            FindNamed(children[i], name, found);
         }
     }
 }

@@ -36,6 +36,10 @@ internal sealed class BotPath
     private readonly PriorityQueue<long, float> open = new();
     private int next;
 
+    // The plan under way: what it asks about cells, and where its cells are counted from.
+    private BotSenses? planSenses;
+    private Vector2 planFrom;
+
     /// <summary>The goal the way was planned to.</summary>
     public Vector2 Goal { get; private set; }
 
@@ -51,33 +55,12 @@ internal sealed class BotPath
         cameFrom.Clear();
         open.Clear();
 
-        // Cells are counted from the start's own cell, whose centre is the feet themselves.
-        bool Fits(int x, int y)
-        {
-            if (x == 0 && y == 0)
-            {
-                return true;
-            }
-
-            if (Math.Abs(x) > Reach || Math.Abs(y) > Reach)
-            {
-                return false;
-            }
-
-            long k = Key(x, y);
-            if (!fits.TryGetValue(k, out bool f))
-            {
-                f = senses.Fits(from + (new Vector2(x, y) * Cell));
-                fits[k] = f;
-            }
-
-            return f;
-        }
-
+        planSenses = senses;
+        planFrom = from;
         var g = (to - from) / Cell;
         int gx = (int)MathF.Round(g.X);
         int gy = (int)MathF.Round(g.Y);
-        if (!NearestFitting(Fits, ref gx, ref gy))
+        if (!NearestFitting(ref gx, ref gy))
         {
             return false;
         }
@@ -91,7 +74,7 @@ internal sealed class BotPath
         {
             if (k == goal)
             {
-                Unwind(from, goal);
+                Unwind(goal);
                 return true;
             }
 
@@ -157,7 +140,7 @@ internal sealed class BotPath
     }
 
     /// <summary>Moves the goal cell to the nearest one the survivor fits in, ring by ring.</summary>
-    private static bool NearestFitting(Func<int, int, bool> fits, ref int gx, ref int gy)
+    private bool NearestFitting(ref int gx, ref int gy)
     {
         for (int r = 0; r <= GoalRing; r++)
         {
@@ -167,7 +150,7 @@ internal sealed class BotPath
             {
                 for (int dx = -r; dx <= r; dx++)
                 {
-                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r || !fits(gx + dx, gy + dy))
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r || !Fits(gx + dx, gy + dy))
                     {
                         continue;
                     }
@@ -193,12 +176,36 @@ internal sealed class BotPath
         return false;
     }
 
-    private void Unwind(Vector2 from, long goal)
+    /// <summary>Whether the survivor fits in a cell, asked once a plan; cells are counted from
+    /// the start's own cell, whose centre is the feet themselves.</summary>
+    private bool Fits(int x, int y)
+    {
+        if (x == 0 && y == 0)
+        {
+            return true;
+        }
+
+        if (Math.Abs(x) > Reach || Math.Abs(y) > Reach)
+        {
+            return false;
+        }
+
+        long k = Key(x, y);
+        if (!fits.TryGetValue(k, out bool f))
+        {
+            f = planSenses!.Fits(planFrom + (new Vector2(x, y) * Cell));
+            fits[k] = f;
+        }
+
+        return f;
+    }
+
+    private void Unwind(long goal)
     {
         for (long k = goal; cameFrom.TryGetValue(k, out long previous); k = previous)
         {
             var (x, y) = Unkey(k);
-            points.Add(from + (new Vector2(x, y) * Cell));
+            points.Add(planFrom + (new Vector2(x, y) * Cell));
         }
 
         points.Reverse();

@@ -17,6 +17,10 @@ internal sealed class BotSenses
     private readonly World world;
     private readonly List<Monster> zombies = new();
     private readonly List<DropItem> pickups = new();
+
+    // Kept between queries: a path plan asks hundreds of them in one frame.
+    private readonly List<Collider> overlaps = new();
+    private readonly List<RaycastHit> hits = new();
     private SceneObject? body;
     private Vector2 bodyOffset;
     private int group;
@@ -66,8 +70,10 @@ internal sealed class BotSenses
             return true;
         }
 
-        foreach (var hit in world.Physics.RayCast(from, line, length))
+        world.Physics.RayCast(from, line, length, hits);
+        for (int i = 0; i < hits.Count; i++)
         {
+            var hit = hits[i];
             switch (hit.Object.Name)
             {
                 case SceneNames.Monster:
@@ -111,10 +117,10 @@ internal sealed class BotSenses
 
     private bool Clear(Vector2 point)
     {
-        var hits = world.Physics.OverlapPoint(point);
-        for (int i = 0; i < hits.Count; i++)
+        world.Physics.OverlapPoint(point, overlaps);
+        for (int i = 0; i < overlaps.Count; i++)
         {
-            if (Blocks(hits[i]))
+            if (Blocks(overlaps[i]))
             {
                 return false;
             }
