@@ -128,4 +128,27 @@ public sealed class AnimatorTests
         w.Step();
         Assert.Equal(1f / 30, anim.StateTime, 4);
     }
+
+    [Fact]
+    public void Clones_share_their_clips_until_one_takes_its_own_and_plays_on_in_it()
+    {
+        var (w, anim, _, _) = Build();
+        var template = anim.Object.MarkAsTemplate();
+        var a = w.Clone(template, Vector3.Zero).GetComponent<Animator>()!;
+        var b = w.Clone(template, Vector3.Zero).GetComponent<Animator>()!;
+        Assert.Same(anim.states[0], a.states[0]);
+        Assert.Same(a.states[0], b.states[0]);
+        w.Step(2);
+        Assert.Same(Frames[0], a.Object.GetComponent<SpriteRenderer>()!.sprite);
+
+        a.OwnClips();
+        a.states[0].tracks[0].frames = new[] { Frames[2], Frames[2], Frames[2] };
+        w.Step();
+        Assert.Equal("Walk", a.CurrentState);
+        Assert.Same(Frames[2], a.Object.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Same(Frames[1], b.Object.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Same(Frames, anim.states[0].tracks[0].frames);
+        Assert.NotSame(anim.states[1].tracks[0].keys[1], a.states[1].tracks[0].keys[1]);
+        Assert.Equal(anim.states[1].tracks[0].keys[1].value, a.states[1].tracks[0].keys[1].value);
+    }
 }

@@ -16,8 +16,11 @@ public sealed class RecycleTests
         private int ticks;
         private SpriteRenderer? look;
         private RoutineHandle? pulse;
+        private readonly List<int> heard = new();
 
         public int Ticks => ticks;
+
+        public List<int> Heard => heard;
 
         public SpriteRenderer? Look => look;
 
@@ -32,6 +35,7 @@ public sealed class RecycleTests
         public override void Update()
         {
             ticks++;
+            heard.Add(ticks);
             life--;
             marks[0] = 99;
             pulse ??= StartRoutine(Pulse());
@@ -46,12 +50,12 @@ public sealed class RecycleTests
         }
     }
 
-    /// <summary>Starts with a list of its own, which a remade copy could not start with afresh.</summary>
+    /// <summary>Starts with an array of its own, which a remade copy could not start with afresh.</summary>
     public sealed class Tally : Component
     {
-        private readonly List<int> seen = new();
+        private readonly int[] seen = new int[4];
 
-        public int Seen => seen.Count;
+        public int Seen => seen.Length;
     }
 
     private static SceneObject SparkTemplate()
@@ -83,6 +87,7 @@ public sealed class RecycleTests
         first.GetComponent<SpriteRenderer>()!.order = 9;
         Assert.Equal(2, spark.Ticks);
         Assert.True(spark.Pulsing);
+        var heard = spark.Heard;
 
         w.Destroy(first);
         var sameFrame = w.Clone(template, Vector3.Zero);
@@ -98,6 +103,8 @@ public sealed class RecycleTests
         Assert.Same(spark, remade);
         Assert.Equal((3, 1, 0, false), (remade.life, remade.awakes, remade.Ticks, remade.Pulsing));
         Assert.Equal(new[] { 1, 2 }, remade.marks);
+        Assert.Same(heard, remade.Heard);
+        Assert.Empty(remade.Heard);
         Assert.NotSame(template.GetComponent<Spark>()!.marks, remade.marks);
         Assert.Same(again.Transform.GetChild(0).Object, remade.glow);
         Assert.False(remade.glow!.ActiveSelf);

@@ -66,6 +66,23 @@ public sealed class AnimState
     public string next = string.Empty;
     public AnimTrack[] tracks = Array.Empty<AnimTrack>();
     public AnimEvent[] events = Array.Empty<AnimEvent>();
+
+    internal AnimState Copy() => new()
+    {
+        name = name,
+        length = length,
+        loop = loop,
+        next = next,
+        tracks = Array.ConvertAll(tracks, static t => new AnimTrack
+        {
+            target = t.target,
+            property = t.property,
+            frames = (Sprite[])t.frames.Clone(),
+            fps = t.fps,
+            keys = Array.ConvertAll(t.keys, static k => new AnimKey { time = k.time, value = (float[])k.value.Clone() }),
+        }),
+        events = Array.ConvertAll(events, static e => new AnimEvent { time = e.time, method = e.method }),
+    };
 }
 
 /// <summary>What a track drives: "sprite" (frames at fps), or keyed "position", "scale",

@@ -13,6 +13,29 @@ public sealed partial class Animator
     private readonly Dictionary<string, Transform?> targets = new(StringComparer.Ordinal);
     private AnimState? current;
     private int stateFrames;
+    private bool ownClips;
+
+    /// <summary>Gives this animator a copy of its clips of its own, for code that changes them
+    /// at run time: clips are shared with the template and every other clone of it. Once is
+    /// enough; the playing state carries on in the copy.</summary>
+    public void OwnClips()
+    {
+        if (ownClips)
+        {
+            return;
+        }
+
+        ownClips = true;
+        var copies = new AnimState[states.Length];
+        for (int i = 0; i < states.Length; i++)
+        {
+            copies[i] = states[i].Copy();
+        }
+
+        int playing = current == null ? -1 : Array.IndexOf(states, current);
+        states = copies;
+        current = playing >= 0 ? copies[playing] : null;
+    }
 
     public override void Awake()
     {

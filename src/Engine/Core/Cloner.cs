@@ -440,10 +440,13 @@ internal static partial class Cloner
         return asm == typeof(Cloner).Assembly || asm.GetReferencedAssemblies().Any(static a => a.Name == EngineAssembly);
     }
 
-    /// <summary>Assets are shared by every clone.</summary>
+    /// <summary>Assets are shared by every clone. Animation clips are among them: a zombie's are
+    /// most of what cloning one would copy, and nothing changes them but code that first takes
+    /// a copy of its own (<see cref="Animator.OwnClips"/>).</summary>
     internal static bool IsAsset(Type t) =>
         t == typeof(Sprite) || t == typeof(Sound) || t == typeof(SpriteAtlas) || t == typeof(BitmapFont)
-        || t == typeof(Color) || t == typeof(Wait) || t == typeof(World) || t == typeof(Type);
+        || t == typeof(Color) || t == typeof(Wait) || t == typeof(World) || t == typeof(Type)
+        || t == typeof(AnimState) || t == typeof(AnimTransition);
 
     private static object CopyArray<T>(object value, Context ctx, Mapper? elem)
     {

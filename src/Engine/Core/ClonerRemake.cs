@@ -7,10 +7,10 @@ namespace OutpostZ.Engine;
 /// <summary>
 /// Makes a destroyed clone of a recycled template over into what a fresh clone would be: the
 /// same tree, public fields copied from the template as a clone's are, the rest of each
-/// component's state set back to what its initialisers give. A component can be made over only
-/// if its initialisers create nothing mutable (no list, array or record made in a field
-/// initialiser), since that object would have to be shared or made again; such a component is
-/// refused when its resetter is built, naming the field.
+/// component's state set back to what its initialisers give. A collection a readonly field
+/// starts with empty is emptied. A component whose initialisers make anything else mutable (an
+/// array, a record, a collection that can be swapped or starts full) would have to share it or
+/// make it again, so it is refused when its resetter is built, naming the field.
 /// </summary>
 internal static partial class Cloner
 {
@@ -148,17 +148,25 @@ internal static partial class Cloner
 
             foreach (var f in RunTimeFields(type))
             {
-                bool settled = IsSettled(f.FieldType);
-                if (!settled && f.GetValue(pristine) != null)
+                var start = f.GetValue(pristine);
+                if (IsSettled(f.FieldType) || start == null)
+                {
+                    // A readonly field that starts with nothing or with a settled value keeps it for life.
+                    if (!f.IsInitOnly)
+                    {
+                        body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
+                    }
+                }
+                else if (f.IsInitOnly && IsEmptyCollection(start))
+                {
+                    // Its own for life, so emptying it is starting it afresh, and what it had
+                    // grown to is kept for the next life.
+                    body.Add(Expression.Call(Expression.Field(d, f), f.FieldType.GetMethod("Clear", Type.EmptyTypes)!));
+                }
+                else
                 {
                     throw new InvalidOperationException(
                         $"Component {type.Name} cannot be recycled: '{f.Name}' starts as a {Describe(f.FieldType)} of its own, which a remade copy would have to share");
-                }
-
-                // A readonly field that starts with nothing or with a settled value keeps it for life.
-                if (!f.IsInitOnly)
-                {
-                    body.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
                 }
             }
 
@@ -182,6 +190,13 @@ internal static partial class Cloner
                 yield return f;
             }
         }
+    }
+
+    private static bool IsEmptyCollection(object value)
+    {
+        var t = value.GetType();
+        return t.IsGenericType && CollectionCopies.ContainsKey(t.GetGenericTypeDefinition())
+            && value is System.Collections.ICollection { Count: 0 };
     }
 
     /// <summary>Values that can be handed from one object to another as they are.</summary>

@@ -67,6 +67,7 @@ public sealed partial class Player
             return;
         }
 
+        animator.OwnClips();
         int next = 0;
         foreach (var state in animator.states)
         {
