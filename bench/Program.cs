@@ -59,11 +59,22 @@ public static class Program
                     continue;
                 }
 
-                Console.WriteLine(Measure(Stage29, fight, warmup ?? ZombieLoad.Warmup, frames, () =>
+                // The keeper's own share starts where the measured frames do, after the warm-up.
+                var keeper = fight.FindComponent<StageLoad.Driver>()!;
+                int warm = warmup ?? ZombieLoad.Warmup, run = 0;
+                long keeperBefore = 0;
+                string line = Measure(Stage29, fight, warm, frames, () =>
                 {
+                    if (run++ == warm)
+                    {
+                        keeperBefore = keeper.OwnBytes;
+                    }
+
                     bot!.Act();
                     fight.Step();
-                }, out _));
+                }, out _, out long total);
+                long keeperBytes = keeper.OwnBytes - keeperBefore;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{line} game_alloc_bytes_per_frame={(total - keeperBytes) / frames} replacements_alloc_bytes_per_frame={keeperBytes / frames}"));
                 Console.Error.WriteLine(StageLoad.Describe(fight));
                 continue;
             }
@@ -144,9 +155,12 @@ public static class Program
     }
 
     private static string Measure(string name, World world, int warmup, int frames) =>
-        Measure(name, world, warmup, frames, world.Step, out _);
+        Measure(name, world, warmup, frames, world.Step, out _, out _);
 
-    public static string Measure(string name, World world, int warmup, int frames, Action frame, out double seconds)
+    public static string Measure(string name, World world, int warmup, int frames, Action frame, out double seconds) =>
+        Measure(name, world, warmup, frames, frame, out seconds, out _);
+
+    public static string Measure(string name, World world, int warmup, int frames, Action frame, out double seconds, out long allocated)
     {
         for (int i = 0; i < warmup; i++)
         {
@@ -165,7 +179,7 @@ public static class Program
         }
 
         Sampler?.End();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (Sampler != null)
         {
             Console.Error.WriteLine($"{name} allocation samples by type:");

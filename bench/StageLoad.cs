@@ -109,7 +109,18 @@ public static class StageLoad
 
         public int Replaced { get; private set; }
 
+        /// <summary>What this keeper itself allocated (the replacement zombies, mostly), so the
+        /// game's own share of a frame can be told apart from the bench's.</summary>
+        public long OwnBytes { get; private set; }
+
         public override void Update()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Keep();
+            OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        private void Keep()
         {
             manager ??= World.Registered<IngameManager>();
             var player = manager?.player;

@@ -121,6 +121,24 @@ public sealed class PhysicsTests
         zombie.Transform.Position = new Vector3(-3, 0, 0);
         w.Step();
         Assert.Equal(new[] { "hand.TriggerExit:Player", "body.TriggerExit:Player" }, journal);
+
+        // Switched off and on again, as a hit box is with every blow: it meets what is there,
+        // and where it has been moved while off, not where it was.
+        zombie.Transform.Position = Vector3.Zero;
+        hand.SetActive(false);
+        w.Step();
+        journal.Clear();
+        hand.SetActive(true);
+        w.Step();
+        Assert.Equal(new[] { "hand.TriggerEnter:Player", "body.TriggerEnter:Player", "hand.TriggerStay:Player", "body.TriggerStay:Player" }, journal);
+        Assert.Contains(w.Physics.OverlapPoint(new Vector2(1f, 0f)), c => c.Object == hand);
+
+        hand.SetActive(false);
+        hand.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        hand.SetActive(true);
+        w.Step();
+        Assert.DoesNotContain(w.Physics.OverlapPoint(new Vector2(1f, 0f)), c => c.Object == hand);
+        Assert.Contains(w.Physics.OverlapPoint(new Vector2(-1f, 0f)), c => c.Object == hand);
     }
 
     [Fact]

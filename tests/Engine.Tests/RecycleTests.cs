@@ -17,10 +17,13 @@ public sealed class RecycleTests
         private SpriteRenderer? look;
         private RoutineHandle? pulse;
         private readonly List<int> heard = new();
+        private readonly HashSet<string> named = new(StringComparer.Ordinal);
 
         public int Ticks => ticks;
 
         public List<int> Heard => heard;
+
+        public int Named => named.Count;
 
         public SpriteRenderer? Look => look;
 
@@ -36,6 +39,7 @@ public sealed class RecycleTests
         {
             ticks++;
             heard.Add(ticks);
+            named.Add("spark");
             life--;
             marks[0] = 99;
             pulse ??= StartRoutine(Pulse());
@@ -105,6 +109,7 @@ public sealed class RecycleTests
         Assert.Equal(new[] { 1, 2 }, remade.marks);
         Assert.Same(heard, remade.Heard);
         Assert.Empty(remade.Heard);
+        Assert.Equal(0, remade.Named);
         Assert.NotSame(template.GetComponent<Spark>()!.marks, remade.marks);
         Assert.Same(again.Transform.GetChild(0).Object, remade.glow);
         Assert.False(remade.glow!.ActiveSelf);

@@ -44,8 +44,11 @@ public sealed class SilentAudio : IAudioBackend
     public IAudioVoice Play(Sound sound, float volume, bool loop)
     {
         PlayCount++;
-        return new SilentVoice(loop);
+        return loop ? new SilentVoice(true) : Over;
     }
+
+    /// <summary>A one-shot is over as soon as it starts; every one can be the same voice.</summary>
+    private static readonly SilentVoice Over = new(false);
 
     private sealed class SilentVoice : IAudioVoice
     {

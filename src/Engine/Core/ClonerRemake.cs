@@ -195,8 +195,9 @@ internal static partial class Cloner
     private static bool IsEmptyCollection(object value)
     {
         var t = value.GetType();
+        // Asked once per type, when its resetter is built: a set is no ICollection.
         return t.IsGenericType && CollectionCopies.ContainsKey(t.GetGenericTypeDefinition())
-            && value is System.Collections.ICollection { Count: 0 };
+            && t.GetProperty("Count")?.GetValue(value) is 0;
     }
 
     /// <summary>Values that can be handed from one object to another as they are.</summary>

@@ -40,6 +40,12 @@ internal sealed class ColliderEntry
     public BodyEntry? Body;
     public readonly List<Fixture> Fixtures = new(1);
 
+    /// <summary>The shapes taken off when the collider was last switched off, kept for the body
+    /// they came from: a zombie's hit box goes on and off with every blow.</summary>
+    public readonly List<Fixture> Parked = new(1);
+    public Body? ParkedOn;
+    public Placement ParkedPlacement;
+
     /// <summary>Identity of this attachment; a fresh one after re-enabling, so contacts start anew.</summary>
     public int Id;
     public bool Tracked;
@@ -88,9 +94,22 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var list = new List<Component>();
+        var list = RentList();
         CollectLive(obj, list);
         RefreshAll(list, bodiesFirst: true, rebuild: true);
+        ReturnList(list);
+    }
+
+    // Bodies come and go with every clone and every death; the lists that walk their trees
+    // are kept. A refresh can set off another, so each walk takes one of its own.
+    private readonly Stack<List<Component>> spareLists = new();
+
+    private List<Component> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
     }
 
     /// <summary>Brings bodies and colliders of a batch up to date with their components; a
@@ -130,7 +149,7 @@ public sealed partial class PhysicsWorld
     /// <summary>An object moved to the other layer: its bodies are made again in that space.</summary>
     internal void OnSpaceChanged(SceneObject obj)
     {
-        var list = new List<Component>();
+        var list = RentList();
         CollectLive(obj, list);
         foreach (var c in list)
         {
@@ -150,6 +169,7 @@ public sealed partial class PhysicsWorld
         }
 
         OnActivated(list);
+        ReturnList(list);
     }
 
     private static void CollectLive(SceneObject obj, List<Component> into)
@@ -175,7 +195,7 @@ public sealed partial class PhysicsWorld
             rb.Native = entry;
 
             // Colliders below may sit on a static body or on another body until now.
-            var list = new List<Component>();
+            var list = RentList();
             CollectLive(rb.Object, list);
             foreach (var c in list)
             {
@@ -184,6 +204,8 @@ public sealed partial class PhysicsWorld
                     Refresh(col, rebuild: false);
                 }
             }
+
+            ReturnList(list);
         }
         else if (!wanted && entry != null)
         {
@@ -198,7 +220,7 @@ public sealed partial class PhysicsWorld
 
             // Colliders still in play (only possible when the Rigidbody alone leaves) fall to
             // whatever body is above them now.
-            var list = new List<Component>();
+            var list = RentList();
             CollectLive(rb.Object, list);
             foreach (var c in list)
             {
@@ -207,6 +229,8 @@ public sealed partial class PhysicsWorld
                     Refresh(col, rebuild: false);
                 }
             }
+
+            ReturnList(list);
         }
     }
 
@@ -333,6 +357,16 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        var b = body.Native;
+        bool keep = b != null && entry.Collider is CircleCollider or BoxCollider;
+        entry.Parked.Clear();
+        entry.ParkedOn = keep ? b : null;
+        entry.ParkedPlacement = entry.Placement;
+        if (keep)
+        {
+            entry.Parked.AddRange(entry.Fixtures);
+        }
+
         RemoveFixtures(entry);
         body.Colliders.Remove(entry);
         entry.Body = null;
@@ -374,7 +408,19 @@ public sealed partial class PhysicsWorld
         float sx = MathF.Abs(p.Scale.X), sy = MathF.Abs(p.Scale.Y);
         float rad = p.Rotation * (MathF.PI / 180f);
         var center = ToAether(p.Offset);
-        switch (col)
+        bool parked = entry.ParkedOn == b && entry.Parked.Count > 0 && entry.ParkedPlacement == p;
+        if (parked)
+        {
+            foreach (var f in entry.Parked)
+            {
+                b.Add(f);
+                entry.Fixtures.Add(f);
+            }
+        }
+
+        entry.Parked.Clear();
+        entry.ParkedOn = null;
+        switch (parked ? null : col)
         {
             case CircleCollider c:
                 AddCircle(entry, b, Math.Max(0.001f, c.radius * Math.Max(sx, sy)), center);
