@@ -451,6 +451,12 @@ internal static partial class Cloner
     private static object CopyArray<T>(object value, Context ctx, Mapper? elem)
     {
         var src = (T[])value;
+        if (src.Length == 0)
+        {
+            // Nothing in it can change: every clone may hold the same empty array.
+            return src;
+        }
+
         if (elem == null)
         {
             return ctx.Remember(src, src.Clone());

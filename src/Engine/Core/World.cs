@@ -695,7 +695,7 @@ public sealed class World
 
     private static void Collect(SceneObject obj, List<Component> into)
     {
-        into.AddRange(obj.Components);
+        obj.Components.AddTo(into);
         for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i);
@@ -705,7 +705,7 @@ public sealed class World
 
     private static void CollectActiveSelf(SceneObject obj, List<Component> into)
     {
-        into.AddRange(obj.Components);
+        obj.Components.AddTo(into);
         for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i);

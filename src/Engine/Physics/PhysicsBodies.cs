@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld
 
     private static void CollectLive(SceneObject obj, List<Component> into)
     {
-        into.AddRange(obj.Components);
+        obj.Components.AddTo(into);
         for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i);
