@@ -9,6 +9,13 @@ public sealed partial class Animator
     private static readonly Dictionary<(Type, string), MethodInfo?> EventMethods = new();
     private static readonly Action<Component, MethodInfo> InvokeEvent = static (c, m) => m.Invoke(c, null);
 
+    /// <summary>The step an event's fault is filed under, made once per method name: events
+    /// fire by the hundred a second.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> EventSteps = new(StringComparer.Ordinal);
+
+    private static string StepOf(string method) =>
+        EventSteps.TryGetValue(method, out var step) ? step : EventSteps.GetOrAdd(method, "event " + method);
+
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Transform?> targets = new(StringComparer.Ordinal);
     private AnimState? current;
@@ -232,7 +239,7 @@ public sealed partial class Animator
             }
 
             any = true;
-            World.Guard(c, "event " + method, InvokeEvent, m);
+            World.Guard(c, StepOf(method), InvokeEvent, m);
         }
 
         if (!any && warned.Add("event:" + method))

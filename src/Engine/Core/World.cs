@@ -678,9 +678,14 @@ public sealed class World
             one.Add(c);
             Physics.OnRemoved(one);
             c.Object.RemoveComponent(c);
+        }
 
-            // A body gone leaves its colliders behind as static ones; they are made again.
-            if (c is Rigidbody && c.Object.InScene && c.Object.ActiveInHierarchy)
+        // A body gone leaves its colliders behind as static ones; they are made again once the
+        // whole batch is out, so a collider leaving with its body is not made static first.
+        for (int i = 0; i < componentsToDestroy.Count; i++)
+        {
+            var c = componentsToDestroy[i];
+            if (c is Rigidbody && c.Object.InScene && !c.Object.IsGone && c.Object.ActiveInHierarchy)
             {
                 Physics.OnHierarchyChanged(c.Object);
             }

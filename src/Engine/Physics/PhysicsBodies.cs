@@ -408,7 +408,7 @@ public sealed partial class PhysicsWorld
         float sx = MathF.Abs(p.Scale.X), sy = MathF.Abs(p.Scale.Y);
         float rad = p.Rotation * (MathF.PI / 180f);
         var center = ToAether(p.Offset);
-        bool parked = entry.ParkedOn == b && entry.Parked.Count > 0 && entry.ParkedPlacement == p;
+        bool parked = entry.ParkedOn == b && entry.Parked.Count > 0 && SamePlace(entry.ParkedPlacement, p);
         if (parked)
         {
             foreach (var f in entry.Parked)
@@ -504,6 +504,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Where a collider sits on its body: offset and rotation in the body's frame.</summary>
+    /// <summary>The same shape in the same place on its body, but for the rounding of having
+    /// been measured from where the body has since moved to.</summary>
+    private static bool SamePlace(Placement a, Placement b) =>
+        Vector2.DistanceSquared(a.Offset, b.Offset) < 1e-6f && MathF.Abs(a.Rotation - b.Rotation) < 1e-3f
+        && Vector2.DistanceSquared(a.Scale, b.Scale) < 1e-8f && a.Mirror == b.Mirror && a.Size0 == b.Size0 && a.Size1 == b.Size1;
+
     private static Placement PlacementOf(Collider col, BodyEntry body)
     {
         var ca = col.Transform.WorldAffine;
