@@ -47,8 +47,9 @@ public enum MouseAction
 }
 
 /// <summary>One line of an input script: what happens at the start of a frame. A position is
-/// either pixels or the name of an interface object whose centre is used at that frame.</summary>
-public sealed record InputEvent(long Frame, InputEventKind Kind)
+/// either pixels or the name of an interface object whose centre is used at that frame. A value:
+/// the pointer moves every frame a finger is down.</summary>
+public readonly record struct InputEvent(long Frame, InputEventKind Kind)
 {
     public Key Key { get; init; }
 

@@ -61,8 +61,7 @@ public static class InputScript
                 continue;
             }
 
-            var e = ParseLine(words, out string? problem);
-            if (e == null)
+            if (ParseLine(words, out string? problem) is not { } e)
             {
                 throw new InputScriptException(source, lineNo, problem!);
             }
