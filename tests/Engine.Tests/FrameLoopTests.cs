@@ -151,6 +151,15 @@ public sealed class FrameLoopTests
 
         // The collider that lost its body is a static one now, still found where it is.
         Assert.Contains(ring, w.Physics.OverlapPoint(Vector2.Zero));
+
+        // A body and its collider leaving together leave nothing behind.
+        var crate = Fixtures.Make(w, "Crate", new Vector2(3f, 0f), new Rigidbody(), new BoxCollider());
+        w.Step();
+        w.Destroy(crate.GetComponent<Rigidbody>());
+        w.Destroy(crate.GetComponent<BoxCollider>());
+        w.Step();
+        Assert.Empty(w.Physics.OverlapPoint(new Vector2(3f, 0f)));
+        Assert.Empty(w.FailingSteps);
     }
 
     [Theory]
