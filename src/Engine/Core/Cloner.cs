@@ -40,7 +40,12 @@ internal static partial class Cloner
     private sealed record Plan(Mapper? Map, bool LeftOut = false);
 
     /// <summary>Copies the tree detached from any scene; the caller attaches and awakens it.</summary>
-    public static SceneObject CopyTree(SceneObject template, World world)
+    public static SceneObject CopyTree(SceneObject template, World world) =>
+        Walk(template, null, static (source, _, ctx) => CopyObjects(source, ctx));
+
+    /// <summary>Pairs the template's tree with its copy (made by <paramref name="walk"/>), then
+    /// copies every component's fields, and hands back the copy.</summary>
+    private static SceneObject Walk(SceneObject template, SceneObject? kept, Func<SceneObject, SceneObject?, Context, SceneObject> walk)
     {
         // Effects are cloned by the hundred a second: a thread's bookkeeping is kept and
         // cleared, and a copy started inside another copy gets its own.
@@ -48,7 +53,7 @@ internal static partial class Cloner
         spareContext = null;
         try
         {
-            var copy = CopyObjects(template, ctx);
+            var copy = walk(template, kept, ctx);
             copy.Space = template.Space;
 
             // Fields last: a component may point at one made later in the walk.
@@ -73,15 +78,9 @@ internal static partial class Cloner
     private static SceneObject CopyObjects(SceneObject source, Context ctx)
     {
         var copy = new SceneObject(source.Name, source.Components.Count);
-        copy.SetActiveSelfSilently(source.ActiveSelf);
-        ctx.Copies[source] = copy;
-        ctx.Copies[source.Transform] = copy.Transform;
+        Pair(source, copy, ctx);
         var st = source.Transform;
         var ct = copy.Transform;
-        ct.LocalPosition = st.LocalPosition;
-        ct.LocalRotation = st.LocalRotation;
-        ct.LocalMirror = st.LocalMirror;
-        ct.LocalScale = st.LocalScale;
 
         // Indexed: a foreach over the read-only views would box an enumerator per object.
         var components = source.Components;
@@ -104,6 +103,20 @@ internal static partial class Cloner
         }
 
         return copy;
+    }
+
+    /// <summary>The object's own state as the template's, and the pair remembered for remapping.</summary>
+    private static void Pair(SceneObject source, SceneObject target, Context ctx)
+    {
+        target.SetActiveSelfSilently(source.ActiveSelf);
+        ctx.Copies[source] = target;
+        ctx.Copies[source.Transform] = target.Transform;
+        var st = source.Transform;
+        var tt = target.Transform;
+        tt.LocalPosition = st.LocalPosition;
+        tt.LocalRotation = st.LocalRotation;
+        tt.LocalMirror = st.LocalMirror;
+        tt.LocalScale = st.LocalScale;
     }
 
     private static Func<Component> FactoryFor(Type type) => Factories.GetOrAdd(type, static t =>

@@ -14,8 +14,7 @@ namespace OutpostZ.Engine;
 /// </summary>
 internal static partial class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, Action<object, object>> Resetters = new();
-    private static readonly ConcurrentDictionary<Type, Component> Pristine = new();
+    private static readonly ConcurrentDictionary<Type, Action<object>> Resetters = new();
 
     /// <summary>Why a component of this type cannot be made over, or null when it can.</summary>
     public static string? WhyNotRemade(Type type)
@@ -63,43 +62,19 @@ internal static partial class Cloner
 
     /// <summary>Makes the kept tree (detached, of the template's shape) a fresh copy of the
     /// template; the caller attaches and awakens it.</summary>
-    public static SceneObject Remake(SceneObject template, SceneObject kept)
-    {
-        var ctx = spareContext ?? new Context();
-        spareContext = null;
-        try
+    public static SceneObject Remake(SceneObject template, SceneObject kept) =>
+        Walk(template, kept, static (source, target, ctx) =>
         {
-            RemakeObjects(template, kept, ctx);
-            kept.Space = template.Space;
-            foreach (var (source, target, copier) in ctx.Components)
-            {
-                copier(source, target, ctx);
-            }
-
-            return kept;
-        }
-        finally
-        {
-            ctx.Copies.Clear();
-            ctx.Components.Clear();
-            spareContext = ctx;
-        }
-    }
+            RemakeObjects(source, target!, ctx);
+            return target!;
+        });
 
     private static void RemakeObjects(SceneObject source, SceneObject target, Context ctx)
     {
         target.Name = source.Name;
-        target.SetActiveSelfSilently(source.ActiveSelf);
         target.IsDestroyed = false;
         target.IsGone = false;
-        ctx.Copies[source] = target;
-        ctx.Copies[source.Transform] = target.Transform;
-        var st = source.Transform;
-        var tt = target.Transform;
-        tt.LocalPosition = st.LocalPosition;
-        tt.LocalRotation = st.LocalRotation;
-        tt.LocalMirror = st.LocalMirror;
-        tt.LocalScale = st.LocalScale;
+        Pair(source, target, ctx);
 
         var components = source.Components;
         var made = target.Components;
@@ -109,7 +84,7 @@ internal static partial class Cloner
             var m = made[i];
             var type = c.GetType();
             var copier = CopierFor(type);
-            ResetterFor(type)(Pristine[type], m);
+            ResetterFor(type)(m);
             m.Awoken = false;
             m.Started = false;
             m.Removed = false;
@@ -117,16 +92,19 @@ internal static partial class Cloner
             ctx.Components.Add((c, m, copier));
         }
 
+        var st = source.Transform;
         for (int i = 0; i < st.ChildCount; i++)
         {
-            RemakeObjects(st.GetChild(i).Object, tt.GetChild(i).Object, ctx);
+            RemakeObjects(st.GetChild(i).Object, target.Transform.GetChild(i).Object, ctx);
         }
     }
 
-    private static Action<object, object> ResetterFor(Type type) =>
+    private static Action<object> ResetterFor(Type type) =>
         Resetters.TryGetValue(type, out var reset) ? reset : NewResetterFor(type);
 
-    private static Action<object, object> NewResetterFor(Type type)
+    /// <summary>Sets a component's run-time fields to those of one made fresh (held by the
+    /// resetter itself).</summary>
+    private static Action<object> NewResetterFor(Type type)
     {
         lock (BuildLock)
         {
@@ -136,15 +114,10 @@ internal static partial class Cloner
             }
 
             var pristine = FactoryFor(type)();
-            var from = Expression.Parameter(typeof(object), "from");
             var to = Expression.Parameter(typeof(object), "to");
-            var s = Expression.Variable(type, "s");
+            var s = Expression.Constant(pristine, type);
             var d = Expression.Variable(type, "d");
-            var body = new List<Expression>
-            {
-                Expression.Assign(s, Expression.Convert(from, type)),
-                Expression.Assign(d, Expression.Convert(to, type)),
-            };
+            var body = new List<Expression> { Expression.Assign(d, Expression.Convert(to, type)) };
 
             foreach (var f in RunTimeFields(type))
             {
@@ -171,8 +144,7 @@ internal static partial class Cloner
             }
 
             body.Add(Expression.Empty());
-            var reset = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, body), from, to).Compile();
-            Pristine[type] = pristine;
+            var reset = Expression.Lambda<Action<object>>(Expression.Block(new[] { d }, body), to).Compile();
             Resetters[type] = reset;
             return reset;
         }
