@@ -34,7 +34,7 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    public ComponentList Components => new(components);
+    public ListView<Component> Components => new(components);
 
     /// <summary>The layer this object belongs to; children follow their root.</summary>
     public Space Space
@@ -234,26 +234,4 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
-}
-
-/// <summary>An object's components in order; like <see cref="ChildList"/>, a foreach over it
-/// makes no garbage.</summary>
-public readonly struct ComponentList : IReadOnlyList<Component>
-{
-    private readonly List<Component> list;
-
-    internal ComponentList(List<Component> list) => this.list = list;
-
-    public int Count => list.Count;
-
-    public Component this[int index] => list[index];
-
-    public List<Component>.Enumerator GetEnumerator() => list.GetEnumerator();
-
-    /// <summary>Appends them to a list, as a list's own AddRange would.</summary>
-    public void AddTo(List<Component> into) => into.AddRange(list);
-
-    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

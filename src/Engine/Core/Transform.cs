@@ -22,7 +22,7 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public ChildList Children => new(children);
+    public ListView<Transform> Children => new(children);
 
     public int ChildCount => children?.Count ?? 0;
 
@@ -277,25 +277,4 @@ internal readonly record struct Affine(float M00, float M10, float M01, float M1
         float i00 = M11 / det, i01 = -M01 / det, i10 = -M10 / det, i11 = M00 / det;
         return new Affine(i00, i10, i01, i11, -((i00 * Tx) + (i01 * Ty)), -((i10 * Tx) + (i11 * Ty)), -Tz);
     }
-}
-
-/// <summary>A transform's children in order. A foreach over it takes the list's own enumerator,
-/// so walking a tree every frame makes no garbage; as an interface it is any read-only list.</summary>
-public readonly struct ChildList : IReadOnlyList<Transform>
-{
-    private static readonly List<Transform> None = new();
-
-    private readonly List<Transform>? list;
-
-    internal ChildList(List<Transform>? list) => this.list = list;
-
-    public int Count => list?.Count ?? 0;
-
-    public Transform this[int index] => (list ?? None)[index];
-
-    public List<Transform>.Enumerator GetEnumerator() => (list ?? None).GetEnumerator();
-
-    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
