@@ -254,11 +254,11 @@ public sealed class World
     }
 
     // An Awake may clone in turn, so each attach in progress holds a list of its own; the lists
-    // are kept, as clones come by the hundred a second.
-    private List<Component> RentComponentList() =>
+    // are kept, as clones come by the hundred a second. The physics' tree walks take theirs here too.
+    internal List<Component> RentComponentList() =>
         spareComponentLists.Count > 0 ? spareComponentLists.Pop() : new List<Component>();
 
-    private void ReturnComponentList(List<Component> list)
+    internal void ReturnComponentList(List<Component> list)
     {
         list.Clear();
         spareComponentLists.Push(list);
@@ -698,7 +698,8 @@ public sealed class World
         toStart.RemoveAll(static c => c.Removed);
     }
 
-    private static void Collect(SceneObject obj, List<Component> into)
+    /// <summary>Every component of the tree, depth first.</summary>
+    internal static void Collect(SceneObject obj, List<Component> into)
     {
         obj.Components.AddTo(into);
         for (int i = 0; i < obj.Transform.ChildCount; i++)

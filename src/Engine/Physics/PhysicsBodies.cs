@@ -94,22 +94,10 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var list = RentList();
-        CollectLive(obj, list);
+        var list = world.RentComponentList();
+        World.Collect(obj, list);
         RefreshAll(list, bodiesFirst: true, rebuild: true);
-        ReturnList(list);
-    }
-
-    // Bodies come and go with every clone and every death; the lists that walk their trees
-    // are kept. A refresh can set off another, so each walk takes one of its own.
-    private readonly Stack<List<Component>> spareLists = new();
-
-    private List<Component> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
-
-    private void ReturnList(List<Component> list)
-    {
-        list.Clear();
-        spareLists.Push(list);
+        world.ReturnComponentList(list);
     }
 
     /// <summary>Brings bodies and colliders of a batch up to date with their components; a
@@ -149,8 +137,8 @@ public sealed partial class PhysicsWorld
     /// <summary>An object moved to the other layer: its bodies are made again in that space.</summary>
     internal void OnSpaceChanged(SceneObject obj)
     {
-        var list = RentList();
-        CollectLive(obj, list);
+        var list = world.RentComponentList();
+        World.Collect(obj, list);
         foreach (var c in list)
         {
             if (c is Collider { Native: ColliderEntry ce })
@@ -169,17 +157,7 @@ public sealed partial class PhysicsWorld
         }
 
         OnActivated(list);
-        ReturnList(list);
-    }
-
-    private static void CollectLive(SceneObject obj, List<Component> into)
-    {
-        obj.Components.AddTo(into);
-        for (int i = 0; i < obj.Transform.ChildCount; i++)
-        {
-            var child = obj.Transform.GetChild(i);
-            CollectLive(child.Object, into);
-        }
+        world.ReturnComponentList(list);
     }
 
     private static bool IsLive(Component c) =>
@@ -195,8 +173,8 @@ public sealed partial class PhysicsWorld
             rb.Native = entry;
 
             // Colliders below may sit on a static body or on another body until now.
-            var list = RentList();
-            CollectLive(rb.Object, list);
+            var list = world.RentComponentList();
+            World.Collect(rb.Object, list);
             foreach (var c in list)
             {
                 if (c is Collider col && col.Native is ColliderEntry)
@@ -205,7 +183,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            ReturnList(list);
+            world.ReturnComponentList(list);
         }
         else if (!wanted && entry != null)
         {
@@ -220,8 +198,8 @@ public sealed partial class PhysicsWorld
 
             // Colliders still in play (only possible when the Rigidbody alone leaves) fall to
             // whatever body is above them now.
-            var list = RentList();
-            CollectLive(rb.Object, list);
+            var list = world.RentComponentList();
+            World.Collect(rb.Object, list);
             foreach (var c in list)
             {
                 if (c is Collider col)
@@ -230,7 +208,7 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            ReturnList(list);
+            world.ReturnComponentList(list);
         }
     }
 
