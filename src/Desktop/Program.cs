@@ -11,8 +11,13 @@ public static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The most a replay may be: ten hours of a busy player's input is well under it.</summary>
+    public const long MaxReplayBytes = 64L << 20;
+
     public static int Main(string[] args)
     {
+        // Before anything else, so a signal during start-up still ends the run cleanly.
+        StopSignals.Install();
         try
         {
             return Start(args);
@@ -93,7 +98,7 @@ public static class Program
         {
             try
             {
-                replay = InputScript.ReadFile(options.Replay);
+                replay = InputScript.Parse(ReadReplay(options.Replay), Excerpt.Escape(Path.GetFileName(options.Replay)));
             }
             catch (InputScriptException e)
             {
@@ -169,6 +174,40 @@ public static class Program
         return ExitFailed;
     }
 
+    /// <summary>The text of a replay: a plain file only (a pipe would never end, a device
+    /// never stop), and never more than <see cref="MaxReplayBytes"/> of it.</summary>
+    public static string ReadReplay(string path)
+    {
+        var facts = FileFacts.Of(path) ?? throw new FileNotFoundException("no such file");
+        if (!facts.Regular)
+        {
+            throw new IOException("it is not a regular file");
+        }
+
+        string tooLarge = $"it is larger than {MaxReplayBytes >> 20} MB, the most a replay may be";
+        if (facts.Size > MaxReplayBytes)
+        {
+            throw new IOException(tooLarge);
+        }
+
+        // The size is looked at again while reading: the file may have grown since.
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = file.Read(chunk)) > 0)
+        {
+            if (bytes.Length + n > MaxReplayBytes)
+            {
+                throw new IOException(tooLarge);
+            }
+
+            bytes.Write(chunk, 0, n);
+        }
+
+        return System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+    }
+
     private static int ReadPicture(string path, Func<PngImage, string> answer)
     {
         try
@@ -183,9 +222,11 @@ public static class Program
         }
     }
 
-    /// <summary>Whether two paths reach the same file once made absolute with every symbolic
-    /// link on the way followed (a file that does not exist yet is taken as its path).</summary>
-    public static bool SameFile(string a, string b) => string.Equals(RealPath(a, 0), RealPath(b, 0), StringComparison.Ordinal);
+    /// <summary>Whether two paths reach the same file: once made absolute with every symbolic
+    /// link on the way followed (a file that does not exist yet is taken as its path), or as
+    /// one file on the disk under two names (a hard link).</summary>
+    public static bool SameFile(string a, string b) =>
+        string.Equals(RealPath(a, 0), RealPath(b, 0), StringComparison.Ordinal) || FileFacts.SameFile(a, b);
 
     private static string RealPath(string path, int depth)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using OutpostZ.Engine.MonoGame;
 using OutpostZ.Game;
 
@@ -22,7 +21,6 @@ public sealed class Run
     private StreamWriter? record;
     private bool recordFailed;
     private int replayNext;
-    private volatile bool stopAsked;
 
     public Run(CommandLine options, Settings settings, ContentLibrary content, List<InputEvent>? replay, ILog log)
     {
@@ -32,6 +30,9 @@ public sealed class Run
         this.replay = replay;
         this.log = log;
     }
+
+    /// <summary>How long a headless frame may run before the watchdog ends the run.</summary>
+    public TimeSpan WatchdogLimit { get; init; } = FrameWatchdog.DefaultLimit;
 
     public int Execute()
     {
@@ -112,11 +113,17 @@ public sealed class Run
 
         WarnOfIgnoredLines();
         var bot = options.Bot ? Bot.Attach(world) : null;
+
+        // Headless runs are what scripts and CI wait on: a frame that never ends must end the run.
+        using var watchdog = options.Headless ? FrameWatchdog.Start(WatchdogLimit, Stuck) : null;
+        watchdog?.Begin(0);
         world.Scenes.LoadNow(options.Scene);
         HordeScene.SetCount(world, options.Zombies);
+        watchdog?.End();
         long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
         {
+            watchdog?.Begin(world.Frame);
             Feed(world);
             bot?.Act();
             stats.Begin();
@@ -124,14 +131,9 @@ public sealed class Run
             stats.End();
             stats.CountStage(GameState.StageOf(world));
             FlushRecord();
-            return stats.Frames < limit && !app.QuitRequested && !stopAsked;
+            watchdog?.End();
+            return stats.Frames < limit && !app.QuitRequested && !StopSignals.Asked;
         }
-
-        // A run asked to stop by the system still ends at a frame boundary, with its record
-        // complete and its report printed. A second signal is not held back.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskStop);
 
         int code = Program.ExitOk;
         if (desktopApp == null)
@@ -157,6 +159,7 @@ public sealed class Run
             }
         }
 
+        SaveProgress(world);
         net?.Dispose();
         CloseRecord();
         if (recordFailed)
@@ -172,10 +175,29 @@ public sealed class Run
         return code;
     }
 
-    private void AskStop(PosixSignalContext context)
+    /// <summary>What the stage earned since its last save point (money picked up) would go
+    /// with the run; every way a run ends (its frames done, a quit, the window closed, a
+    /// signal) saves it first.</summary>
+    public static void SaveProgress(World world)
     {
-        context.Cancel = !stopAsked;
-        stopAsked = true;
+        if (world.Registered<IngameManager>() is not { } manager || !World.Exists(manager))
+        {
+            return;
+        }
+
+        // A survivor before its first frame has not read the saves yet: saving it would write
+        // its fresh state over them.
+        if (manager.player is { } player && World.Exists(player) && player.HasStarted)
+        {
+            player.Save();
+        }
+    }
+
+    private static void Stuck(long frame, TimeSpan running)
+    {
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"error: Outpost Z stopped on an internal fault: frame {frame} has not ended after {running.TotalSeconds:0.#} s"));
+        Console.Error.Flush();
+        Environment.Exit(Program.ExitFailed);
     }
 
     private void Record(InputEvent e)

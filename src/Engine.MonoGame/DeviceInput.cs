@@ -1,70 +1,149 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Input;
 
 namespace OutpostZ.Engine.MonoGame;
 
-/// <summary>Turns the real keyboard and mouse into input events for the frame about to run.
-/// In the phone profile the two mouse buttons stand in for fingers 0 and 1, because
-/// TouchPanel reports nothing on the desktop.</summary>
-public sealed class DeviceInput
+/// <summary>What the keyboard and the mouse did, one change at a time, in the order the
+/// window's event pump reported it. The window gathers these between two frames; a press and
+/// its release can both fall in that gap.</summary>
+public readonly record struct DeviceEvent(DeviceEventKind Kind, int Code, int X, int Y)
 {
-    private static readonly (Keys Device, Key Game)[] KeyMap =
+    /// <summary>SDL's mouse buttons: 1 is the left one, 3 the right one.</summary>
+    public const int LeftButton = 1;
+    public const int RightButton = 3;
+}
+
+public enum DeviceEventKind
+{
+    KeyDown,
+    KeyUp,
+    ButtonDown,
+    ButtonUp,
+    Motion,
+}
+
+/// <summary>
+/// Turns the real keyboard and mouse into input events for the frame about to run, every
+/// press and release in the order it came. In the phone profile the two mouse buttons stand
+/// in for fingers 0 and 1, because TouchPanel reports nothing on the desktop.
+/// </summary>
+/// <remarks>MonoGame's own state is the state at the end of each pump, so a click shorter
+/// than a frame never shows in it; SDL's event watch sees every event as the pump queues it.
+/// Where the watch cannot be set, the state is polled as before.</remarks>
+public sealed class DeviceInput : IDisposable
+{
+    /// <summary>Far more than any frame's worth of presses; a window left without frames (a
+    /// debugger stop) drops what comes past it rather than growing.</summary>
+    private const int MaxPending = 4096;
+
+    // SDL's key codes of the keys the game reads (lower-case letters and digits are their
+    // own character codes), as MonoGame maps them to its Keys.
+    private static readonly (int Code, Keys Device, Key Game)[] KeyMap =
     {
-        (Keys.W, Key.W), (Keys.A, Key.A), (Keys.S, Key.S), (Keys.D, Key.D), (Keys.Escape, Key.Escape),
-        (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4), (Keys.D5, Key.D5),
-        (Keys.D6, Key.D6), (Keys.D7, Key.D7),
+        ('w', Keys.W, Key.W), ('a', Keys.A, Key.A), ('s', Keys.S, Key.S), ('d', Keys.D, Key.D), (27, Keys.Escape, Key.Escape),
+        ('1', Keys.D1, Key.D1), ('2', Keys.D2, Key.D2), ('3', Keys.D3, Key.D3), ('4', Keys.D4, Key.D4), ('5', Keys.D5, Key.D5),
+        ('6', Keys.D6, Key.D6), ('7', Keys.D7, Key.D7),
     };
 
     private readonly bool[] keysDown = new bool[KeyMap.Length];
     private readonly BuildProfile profile;
+    private readonly object gate = new();
+    private readonly List<DeviceEvent> pending = new();
+    private readonly List<DeviceEvent> taken = new();
+    private SdlWatch? watch;
     private bool leftDown;
     private bool rightDown;
+    private (int X, int Y)? pointer;
     private System.Numerics.Vector2 lastPos = new(float.NaN, float.NaN);
+
+    // The polled state, for a machine where the watch could not be set.
+    private bool polledLeft;
+    private bool polledRight;
+    private (int X, int Y) polledAt = (int.MinValue, int.MinValue);
 
     public DeviceInput(BuildProfile profile) => this.profile = profile;
 
-    /// <summary>Queues what changed since the last poll as events of <paramref name="frame"/>.
-    /// Without focus everything counts as released, so nothing stays held behind another window.</summary>
+    /// <summary>Whether SDL reports each event to this object (otherwise it polls the state).</summary>
+    public bool Watching => watch != null;
+
+    /// <summary>Starts taking every event from SDL's pump; false when SDL cannot be asked.</summary>
+    public bool Watch()
+    {
+        watch ??= SdlWatch.TryAdd(this);
+        return watch != null;
+    }
+
+    /// <summary>Takes one change the platform reported (from the event pump, or a test).
+    /// Safe from any thread.</summary>
+    public void Report(DeviceEvent e)
+    {
+        lock (gate)
+        {
+            // Only where the pointer ends up between two presses matters.
+            if (e.Kind == DeviceEventKind.Motion && pending.Count > 0 && pending[^1].Kind == DeviceEventKind.Motion)
+            {
+                pending[^1] = e;
+            }
+            else if (pending.Count < MaxPending)
+            {
+                pending.Add(e);
+            }
+        }
+    }
+
+    /// <summary>Queues what happened since the last call as events of <paramref name="frame"/>,
+    /// in the order it happened. Without focus everything counts as released, so nothing stays
+    /// held behind another window.</summary>
     public void Poll(Input input, long frame, VirtualScreen screen, bool focused)
     {
-        var kb = focused ? Keyboard.GetState() : default;
-        for (int i = 0; i < KeyMap.Length; i++)
+        if (watch == null)
         {
-            bool down = focused && kb.IsKeyDown(KeyMap[i].Device);
-            if (down != keysDown[i])
+            PollState(focused);
+        }
+
+        lock (gate)
+        {
+            taken.AddRange(pending);
+            pending.Clear();
+        }
+
+        if (focused)
+        {
+            foreach (var e in taken)
             {
-                keysDown[i] = down;
-                input.Enqueue(new InputEvent(frame, InputEventKind.Key) { Key = KeyMap[i].Game, Down = down });
+                Take(input, frame, screen, e);
             }
         }
 
-        var ms = Mouse.GetState();
-        var pos = screen.ToScreen(ms.X, ms.Y);
-        bool left = focused && ms.LeftButton == ButtonState.Pressed;
-        bool right = focused && ms.RightButton == ButtonState.Pressed;
-        bool moved = pos != lastPos;
-        lastPos = pos;
-
-        if (profile == BuildProfile.Phone)
+        taken.Clear();
+        if (!focused)
         {
-            Finger(input, frame, 0, ref leftDown, left, moved, pos);
-            Finger(input, frame, 1, ref rightDown, right, moved, pos);
+            ReleaseAll(input, frame);
             return;
         }
 
-        if (left && !leftDown)
+        // The pointer's moves between presses are merged into where it is now: only the
+        // presses and releases need their own positions, and they carry them.
+        if (pointer is { } at && screen.ToScreen(at.X, at.Y) is var pos && pos != lastPos)
         {
-            input.Enqueue(new InputEvent(frame, InputEventKind.Mouse) { Mouse = MouseAction.Down, Position = pos });
-        }
-        else if (!left && leftDown)
-        {
-            input.Enqueue(new InputEvent(frame, InputEventKind.Mouse) { Mouse = MouseAction.Up, Position = pos });
-        }
-        else if (moved && focused)
-        {
-            input.Enqueue(new InputEvent(frame, InputEventKind.Mouse) { Mouse = MouseAction.Move, Position = pos });
-        }
+            lastPos = pos;
+            if (profile == BuildProfile.Phone)
+            {
+                if (leftDown)
+                {
+                    Finger(input, frame, 0, TouchPhase.Moved, pos);
+                }
 
-        leftDown = left;
+                if (rightDown)
+                {
+                    Finger(input, frame, 1, TouchPhase.Moved, pos);
+                }
+            }
+            else
+            {
+                input.Enqueue(new InputEvent(frame, InputEventKind.Mouse) { Mouse = MouseAction.Move, Position = pos });
+            }
+        }
     }
 
     /// <summary>Forgets what was held (the scene changed and the input was reset).</summary>
@@ -75,19 +154,201 @@ public sealed class DeviceInput
         rightDown = false;
     }
 
-    private static void Finger(Input input, long frame, int id, ref bool wasDown, bool down, bool moved, System.Numerics.Vector2 pos)
+    public void Dispose()
     {
-        TouchPhase? phase = (wasDown, down) switch
+        watch?.Dispose();
+        watch = null;
+    }
+
+    private void Take(Input input, long frame, VirtualScreen screen, DeviceEvent e)
+    {
+        switch (e.Kind)
         {
-            (false, true) => TouchPhase.Began,
-            (true, false) => TouchPhase.Ended,
-            (true, true) when moved => TouchPhase.Moved,
-            _ => null,
-        };
-        wasDown = down;
-        if (phase is { } p)
+            case DeviceEventKind.KeyDown:
+            case DeviceEventKind.KeyUp:
+                int k = Array.FindIndex(KeyMap, m => m.Code == e.Code);
+                bool down = e.Kind == DeviceEventKind.KeyDown;
+                if (k >= 0 && keysDown[k] != down)
+                {
+                    keysDown[k] = down;
+                    input.Enqueue(new InputEvent(frame, InputEventKind.Key) { Key = KeyMap[k].Game, Down = down });
+                }
+
+                break;
+            case DeviceEventKind.Motion:
+                pointer = (e.X, e.Y);
+                break;
+            default:
+                pointer = (e.X, e.Y);
+                var pos = screen.ToScreen(e.X, e.Y);
+                lastPos = pos;
+                Button(input, frame, e.Code, e.Kind == DeviceEventKind.ButtonDown, pos);
+                break;
+        }
+    }
+
+    private void Button(Input input, long frame, int button, bool down, System.Numerics.Vector2 pos)
+    {
+        if (profile == BuildProfile.Phone)
         {
-            input.Enqueue(new InputEvent(frame, InputEventKind.Touch) { Finger = id, Phase = p, Position = pos });
+            if (button is DeviceEvent.LeftButton or DeviceEvent.RightButton)
+            {
+                ref bool held = ref button == DeviceEvent.LeftButton ? ref leftDown : ref rightDown;
+                if (held != down)
+                {
+                    held = down;
+                    Finger(input, frame, button == DeviceEvent.LeftButton ? 0 : 1, down ? TouchPhase.Began : TouchPhase.Ended, pos);
+                }
+            }
+
+            return;
+        }
+
+        if (button == DeviceEvent.LeftButton && leftDown != down)
+        {
+            leftDown = down;
+            input.Enqueue(new InputEvent(frame, InputEventKind.Mouse) { Mouse = down ? MouseAction.Down : MouseAction.Up, Position = pos });
+        }
+    }
+
+    private void ReleaseAll(Input input, long frame)
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            if (keysDown[i])
+            {
+                keysDown[i] = false;
+                input.Enqueue(new InputEvent(frame, InputEventKind.Key) { Key = KeyMap[i].Game, Down = false });
+            }
+        }
+
+        var at = float.IsNaN(lastPos.X) ? System.Numerics.Vector2.Zero : lastPos;
+        Button(input, frame, DeviceEvent.LeftButton, false, at);
+        Button(input, frame, DeviceEvent.RightButton, false, at);
+    }
+
+    private static void Finger(Input input, long frame, int id, TouchPhase phase, System.Numerics.Vector2 pos) =>
+        input.Enqueue(new InputEvent(frame, InputEventKind.Touch) { Finger = id, Phase = phase, Position = pos });
+
+    /// <summary>Turns the change of the state since the last poll into events (the fallback,
+    /// which cannot see a click shorter than a frame).</summary>
+    private void PollState(bool focused)
+    {
+        var kb = focused ? Keyboard.GetState() : default;
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            bool down = focused && kb.IsKeyDown(KeyMap[i].Device);
+            if (down != keysDown[i])
+            {
+                Report(new DeviceEvent(down ? DeviceEventKind.KeyDown : DeviceEventKind.KeyUp, KeyMap[i].Code, 0, 0));
+            }
+        }
+
+        var ms = Mouse.GetState();
+        if ((ms.X, ms.Y) != polledAt)
+        {
+            polledAt = (ms.X, ms.Y);
+            Report(new DeviceEvent(DeviceEventKind.Motion, 0, ms.X, ms.Y));
+        }
+
+        bool left = ms.LeftButton == ButtonState.Pressed;
+        bool right = ms.RightButton == ButtonState.Pressed;
+        if (left != polledLeft)
+        {
+            polledLeft = left;
+            Report(new DeviceEvent(left ? DeviceEventKind.ButtonDown : DeviceEventKind.ButtonUp, DeviceEvent.LeftButton, ms.X, ms.Y));
+        }
+
+        if (right != polledRight)
+        {
+            polledRight = right;
+            Report(new DeviceEvent(right ? DeviceEventKind.ButtonDown : DeviceEventKind.ButtonUp, DeviceEvent.RightButton, ms.X, ms.Y));
+        }
+    }
+
+    /// <summary>An SDL event watch: SDL calls it for every event as its pump queues it, on the
+    /// thread that pumps (the game's own), before MonoGame reads the queue.</summary>
+    private sealed class SdlWatch : IDisposable
+    {
+        // The library MonoGame itself loads on Linux.
+        private const string Sdl = "libSDL2-2.0.so.0";
+
+        // SDL_EventType values and the offsets of the fields read, from SDL2's event structs
+        // (the same on every platform SDL2 supports).
+        private const int KeyDown = 0x300;
+        private const int KeyUp = 0x301;
+        private const int MouseMotion = 0x400;
+        private const int MouseButtonDown = 0x401;
+        private const int MouseButtonUp = 0x402;
+        private const int KeyRepeatOffset = 13;
+        private const int KeySymOffset = 20;
+        private const int MotionXOffset = 20;
+        private const int ButtonOffset = 16;
+        private const int ButtonXOffset = 20;
+
+        private readonly EventFilter filter;
+        private readonly DeviceInput owner;
+
+        private SdlWatch(DeviceInput owner)
+        {
+            this.owner = owner;
+            filter = OnEvent;
+        }
+
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+        public static SdlWatch? TryAdd(DeviceInput owner)
+        {
+            var w = new SdlWatch(owner);
+            try
+            {
+                SDL_AddEventWatch(w.filter, IntPtr.Zero);
+                return w;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        public void Dispose() => SDL_DelEventWatch(filter, IntPtr.Zero);
+
+        [DllImport(Sdl)]
+        private static extern void SDL_AddEventWatch(EventFilter filter, IntPtr userData);
+
+        [DllImport(Sdl)]
+        private static extern void SDL_DelEventWatch(EventFilter filter, IntPtr userData);
+
+        private int OnEvent(IntPtr userData, IntPtr ev)
+        {
+            int type = Marshal.ReadInt32(ev);
+            switch (type)
+            {
+                case KeyDown:
+                case KeyUp:
+                    // A held key's repeats are not presses.
+                    if (Marshal.ReadByte(ev, KeyRepeatOffset) == 0)
+                    {
+                        owner.Report(new DeviceEvent(type == KeyDown ? DeviceEventKind.KeyDown : DeviceEventKind.KeyUp, Marshal.ReadInt32(ev, KeySymOffset), 0, 0));
+                    }
+
+                    break;
+                case MouseMotion:
+                    owner.Report(new DeviceEvent(DeviceEventKind.Motion, 0, Marshal.ReadInt32(ev, MotionXOffset), Marshal.ReadInt32(ev, MotionXOffset + 4)));
+                    break;
+                case MouseButtonDown:
+                case MouseButtonUp:
+                    owner.Report(new DeviceEvent(
+                        type == MouseButtonDown ? DeviceEventKind.ButtonDown : DeviceEventKind.ButtonUp,
+                        Marshal.ReadByte(ev, ButtonOffset),
+                        Marshal.ReadInt32(ev, ButtonXOffset),
+                        Marshal.ReadInt32(ev, ButtonXOffset + 4)));
+                    break;
+            }
+
+            // A watch's answer is ignored; 1 keeps the event for MonoGame either way.
+            return 1;
         }
     }
 }

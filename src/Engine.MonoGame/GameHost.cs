@@ -32,7 +32,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private readonly DesktopApp app;
     private readonly HostOptions options;
     private readonly GraphicsDeviceManager graphics;
-    private readonly DeviceInput deviceInput;
+    private readonly DeviceInput? deviceInput;
     private RenderTarget2D? target;
     private SpriteBatch? blit;
     private Renderer? renderer;
@@ -47,7 +47,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         this.world = world;
         this.app = app;
         this.options = options;
-        deviceInput = new DeviceInput(app.Profile);
+        if (options.LiveInput)
+        {
+            deviceInput = new DeviceInput(app.Profile);
+        }
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Input.ScreenWidth,
@@ -82,6 +85,9 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     {
         target = new RenderTarget2D(GraphicsDevice, Input.ScreenWidth, Input.ScreenHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         blit = new SpriteBatch(GraphicsDevice);
+
+        // SDL is running once the window exists; from here on every press is seen as it comes.
+        deviceInput?.Watch();
         var content = world.Services.Content;
         renderer = new Renderer(GraphicsDevice, content?.Atlas, content?.Font);
     }
@@ -116,10 +122,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         {
             // A scene change forgets held input; forget our side of it too so the next press counts.
             sceneLoads = world.Scenes.LoadCount;
-            deviceInput.Release();
+            deviceInput?.Release();
         }
 
-        if (options.LiveInput)
+        if (deviceInput != null)
         {
             deviceInput.Poll(world.Input, world.Frame, VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), IsActive);
         }
@@ -170,6 +176,13 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         }
 
         base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // Before SDL is shut down with the window.
+        deviceInput?.Dispose();
+        base.Dispose(disposing);
     }
 
     private static TimeSpan FrameTime(int fps) =>

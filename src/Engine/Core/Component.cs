@@ -18,6 +18,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Whether its Start has run (its first frame has begun).</summary>
+    public bool HasStarted => Started;
+
     internal bool Removed { get; set; }
 
     /// <summary>Early set-up: runs once when the object first becomes live and active

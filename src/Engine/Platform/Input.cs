@@ -69,8 +69,12 @@ public readonly record struct InputEvent(long Frame, InputEventKind Kind)
 
 /// <summary>
 /// The input snapshot of the current frame, built from events. The host turns the real mouse,
-/// keyboard and fingers into events; a replay or a test queues them directly. A finger that
-/// began and has not ended reports Stationary on frames without an event of its own.
+/// keyboard and fingers into events as the platform reports them; a replay or a test queues
+/// them directly. A frame keeps every press and release it took, in order, even a press and
+/// its release together (a click shorter than a frame): <see cref="Events"/> lists them, the
+/// pressed and released flags both hold, and a finger may appear in <see cref="Touches"/> once
+/// per phase it went through (its last entry is where it is now). A finger that began and has
+/// not ended reports Stationary on frames without an event of its own.
 /// </summary>
 public sealed class Input
 {
@@ -78,6 +82,7 @@ public sealed class Input
     public const int ScreenHeight = 720;
 
     private readonly List<InputEvent> queued = new();
+    private readonly List<InputEvent> applied = new();
     private readonly List<Touch> touches = new();
     private readonly Dictionary<int, Vector2> fingersDown = new();
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -92,7 +97,14 @@ public sealed class Input
     /// <summary>Receives every event as it is applied, for --record.</summary>
     public Action<InputEvent>? Recorder { get; set; }
 
+    /// <summary>This frame's touches, ordered by finger and, for one finger, by when they
+    /// happened; moves of a finger in one frame are merged into its latest position.</summary>
     public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>The events this frame took, in the order they came: key and button changes
+    /// (a press of what is already held, or a release of what is not, changes nothing and is
+    /// not listed), pointer moves and touches, with names resolved to positions.</summary>
+    public IReadOnlyList<InputEvent> Events => applied;
 
     public int TouchCount => touches.Count;
 
@@ -118,12 +130,13 @@ public sealed class Input
 
     public void Enqueue(IEnumerable<InputEvent> events) => queued.AddRange(events);
 
-    /// <summary>Builds the snapshot of frame <paramref name="frame"/> from the queued events.</summary>
     private readonly HashSet<int> touchedThisFrame = new();
 
+    /// <summary>Builds the snapshot of frame <paramref name="frame"/> from the queued events.</summary>
     public void BeginFrame(long frame)
     {
         touches.Clear();
+        applied.Clear();
         Array.Clear(keysPressed);
         Array.Clear(keysReleased);
         MousePressed = false;
@@ -148,8 +161,12 @@ public sealed class Input
                 continue;
             }
 
-            Recorder?.Invoke(resolved with { Frame = frame });
-            Apply(resolved, touchedThisFrame);
+            resolved = resolved with { Frame = frame };
+            Recorder?.Invoke(resolved);
+            if (Apply(resolved, touchedThisFrame))
+            {
+                applied.Add(resolved);
+            }
         }
 
         queued.RemoveRange(kept, queued.Count - kept);
@@ -162,7 +179,20 @@ public sealed class Input
             }
         }
 
-        touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+        // By finger, keeping one finger's phases in the order they happened (a stable sort;
+        // there are only ever a few).
+        for (int i = 1; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            int j = i - 1;
+            while (j >= 0 && touches[j].FingerId > t.FingerId)
+            {
+                touches[j + 1] = touches[j];
+                j--;
+            }
+
+            touches[j + 1] = t;
+        }
     }
 
     // Convenience for tests and scripts: these queue events for the next frame to begin.
@@ -178,6 +208,7 @@ public sealed class Input
     public void Reset()
     {
         queued.Clear();
+        applied.Clear();
         touches.Clear();
         fingersDown.Clear();
         Array.Clear(keysHeld);
@@ -208,41 +239,56 @@ public sealed class Input
         };
     }
 
-    private void Apply(InputEvent e, HashSet<int> touchedThisFrame)
+    /// <summary>Applies one event; false when it changed nothing.</summary>
+    private bool Apply(InputEvent e, HashSet<int> touchedThisFrame)
     {
         switch (e.Kind)
         {
             case InputEventKind.Key:
                 int k = (int)e.Key;
-                if (e.Down && !keysHeld[k])
+                if (e.Down == keysHeld[k])
+                {
+                    return false;
+                }
+
+                if (e.Down)
                 {
                     keysPressed[k] = true;
                 }
-                else if (!e.Down && keysHeld[k])
+                else
                 {
                     keysReleased[k] = true;
                 }
 
                 keysHeld[k] = e.Down;
-                break;
+                return true;
             case InputEventKind.Mouse:
                 MousePosition = e.Position;
-                if (e.Mouse == MouseAction.Down && !MouseHeld)
+                if (e.Mouse == MouseAction.Down)
                 {
+                    if (MouseHeld)
+                    {
+                        return false;
+                    }
+
                     MousePressed = true;
                     MouseHeld = true;
                 }
-                else if (e.Mouse == MouseAction.Up && MouseHeld)
+                else if (e.Mouse == MouseAction.Up)
                 {
+                    if (!MouseHeld)
+                    {
+                        return false;
+                    }
+
                     MouseReleased = true;
                     MouseHeld = false;
                 }
 
-                break;
-            case InputEventKind.Touch:
+                return true;
+            default:
                 touchedThisFrame.Add(e.Finger);
-                touches.RemoveAll(t => t.FingerId == e.Finger);
-                touches.Add(new Touch(e.Finger, e.Phase, e.Position));
+                AddTouch(new Touch(e.Finger, e.Phase, e.Position));
                 if (e.Phase == TouchPhase.Ended)
                 {
                     fingersDown.Remove(e.Finger);
@@ -252,7 +298,30 @@ public sealed class Input
                     fingersDown[e.Finger] = e.Position;
                 }
 
-                break;
+                return true;
         }
+    }
+
+    /// <summary>A begin or an end is always kept; a move replaces the finger's move before it
+    /// in this frame, so a fast drag does not list every step.</summary>
+    private void AddTouch(Touch touch)
+    {
+        for (int i = touches.Count - 1; i >= 0; i--)
+        {
+            if (touches[i].FingerId != touch.FingerId)
+            {
+                continue;
+            }
+
+            if ((touch.Phase is TouchPhase.Moved or TouchPhase.Stationary) && (touches[i].Phase is TouchPhase.Moved or TouchPhase.Stationary))
+            {
+                touches[i] = touch;
+                return;
+            }
+
+            break;
+        }
+
+        touches.Add(touch);
     }
 }

@@ -37,8 +37,6 @@ public static class InputScript
     /// longer, so a stray digit in a file cannot make a run that never ends.</summary>
     public const long MaxFrames = 10L * 60 * 60 * World.FramesPerSecond;
 
-    public static List<InputEvent> ReadFile(string path) => Parse(File.ReadAllText(path), Excerpt.Escape(Path.GetFileName(path)));
-
     /// <summary>Reads every event; throws <see cref="InputScriptException"/> naming the first bad line.</summary>
     public static List<InputEvent> Parse(string text, string source = "input")
     {

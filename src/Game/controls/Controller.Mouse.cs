@@ -9,11 +9,29 @@ public sealed partial class Controller
     private void MouseAndKeysStep()
     {
         var input = World.Input;
-        if (input.MousePressed)
+
+        // Presses and releases in the order they came: a click shorter than a frame both
+        // presses and releases in it, and must still reach the button.
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
         {
-            Press(0, input.MousePosition, byFinger: false);
+            var e = events[i];
+            if (e.Kind != InputEventKind.Mouse)
+            {
+                continue;
+            }
+
+            if (e.Mouse == MouseAction.Down)
+            {
+                Press(0, e.Position, byFinger: false);
+            }
+            else if (e.Mouse == MouseAction.Up)
+            {
+                MouseReleased(e.Position);
+            }
         }
-        else if (input.MouseHeld)
+
+        if (input.MouseHeld && !input.MousePressed)
         {
             DragSticks(InterfacePoint(input.MousePosition), move, aim);
             if (itemPick)
@@ -21,26 +39,27 @@ public sealed partial class Controller
                 DragIcon(InterfacePoint(input.MousePosition));
             }
         }
-        else if (input.MouseReleased)
-        {
-            Release(0, input.MousePosition);
-            ResetMoveStick();
-
-            // The aim is let go whatever the firing state: a gun that stopped firing must not
-            // keep turning with the next drag of the move stick.
-            if (aim)
-            {
-                ReleaseAim();
-            }
-
-            itemPick = false;
-            drop = false;
-        }
 
         ApplyMovement();
         ApplyKeys(input);
         NumberKeys(input);
         player!.MovePosition(Xspeed, Yspeed);
+    }
+
+    private void MouseReleased(System.Numerics.Vector2 at)
+    {
+        Release(0, at);
+        ResetMoveStick();
+
+        // The aim is let go whatever the firing state: a gun that stopped firing must not
+        // keep turning with the next drag of the move stick.
+        if (aim)
+        {
+            ReleaseAim();
+        }
+
+        itemPick = false;
+        drop = false;
     }
 
     private void ApplyKeys(Input input) =>
