@@ -51,6 +51,7 @@ public sealed class DeviceInput : IDisposable
     private readonly List<DeviceEvent> pending = new();
     private readonly List<DeviceEvent> taken = new();
     private SdlWatch? watch;
+    private bool polling;
     private bool leftDown;
     private bool rightDown;
     private (int X, int Y)? pointer;
@@ -63,13 +64,13 @@ public sealed class DeviceInput : IDisposable
 
     public DeviceInput(BuildProfile profile) => this.profile = profile;
 
-    /// <summary>Whether SDL reports each event to this object (otherwise it polls the state).</summary>
-    public bool Watching => watch != null;
-
-    /// <summary>Starts taking every event from SDL's pump; false when SDL cannot be asked.</summary>
+    /// <summary>Starts taking every event from SDL's pump; false when SDL cannot be asked,
+    /// and the state is polled at each frame instead. Without either, only what is
+    /// <see cref="Report"/>ed counts.</summary>
     public bool Watch()
     {
         watch ??= SdlWatch.TryAdd(this);
+        polling = watch == null;
         return watch != null;
     }
 
@@ -96,7 +97,7 @@ public sealed class DeviceInput : IDisposable
     /// held behind another window.</summary>
     public void Poll(Input input, long frame, VirtualScreen screen, bool focused)
     {
-        if (watch == null)
+        if (polling)
         {
             PollState(focused);
         }

@@ -140,4 +140,30 @@ public sealed class InputScriptTests
         Assert.Equal(script.Contains("@Known", StringComparison.Ordinal), input.MouseHeld);
         Assert.DoesNotContain(input.Touches, t => t.Phase != TouchPhase.Ended);
     }
+
+    [Theory]
+    [InlineData("0 mouse down 1 1\n0 mouse up 2 2", "0 mouse down 1 1|0 mouse up 2 2", "pressed released")]
+    [InlineData("0 mouse up 1 1\n0 mouse down 2 2\n0 mouse down 3 3", "0 mouse down 2 2", "pressed held")]
+    [InlineData("0 key W down\n0 key W up\n0 key A down", "0 key W down|0 key W up|0 key A down", "W pressed released, A pressed held")]
+    [InlineData(
+        "0 touch 1 began 5 5\n0 touch 0 began 1 1\n0 touch 0 moved 2 2\n0 touch 0 moved 3 3\n0 touch 0 ended 3 3\n0 touch 0 began 4 4",
+        "0 touch 1 began 5 5|0 touch 0 began 1 1|0 touch 0 moved 2 2|0 touch 0 moved 3 3|0 touch 0 ended 3 3|0 touch 0 began 4 4",
+        "0 Began 1, 0 Moved 3, 0 Ended 3, 0 Began 4, 1 Began 5")]
+    public void Every_press_and_release_of_a_frame_reaches_it_in_order(string script, string events, string state)
+    {
+        var input = new Input();
+        input.Enqueue(InputScript.Parse(script));
+        input.BeginFrame(0);
+
+        Assert.Equal(events, string.Join('|', input.Events.Select(InputScript.Format)));
+        string seen = script.Contains("touch", StringComparison.Ordinal)
+            ? string.Join(", ", input.Touches.Select(t => $"{t.FingerId} {t.Phase} {t.Position.X}"))
+            : script.Contains("key", StringComparison.Ordinal)
+                ? $"W {Flags(input.GetKeyDown(Key.W), input.GetKeyUp(Key.W), input.GetKey(Key.W))}, A {Flags(input.GetKeyDown(Key.A), input.GetKeyUp(Key.A), input.GetKey(Key.A))}"
+                : Flags(input.MousePressed, input.MouseReleased, input.MouseHeld);
+        Assert.Equal(state, seen);
+
+        static string Flags(bool pressed, bool released, bool held) =>
+            string.Join(' ', new[] { pressed ? "pressed" : null, released ? "released" : null, held ? "held" : null }.Where(w => w != null));
+    }
 }

@@ -60,4 +60,22 @@ public class ButtonTests
         Assert.True(other.ActiveSelf);
         Assert.Equal(sounds + 1, sound.PlayCount);
     }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
+    public void A_click_shorter_than_a_frame_presses_the_button(BuildProfile profile)
+    {
+        var h = new Harness(profile).LoadCamp();
+        var menu = h.Controller.gameMenu!;
+        Assert.False(menu.ActiveSelf);
+
+        // The press and the release both reach the frame's input, in order.
+        var at = h.ScreenOf(h.Find("Interface/Hud/SettingButton"));
+        h.Pointer(TouchPhase.Began, at);
+        h.Pointer(TouchPhase.Ended, at);
+        h.Step();
+
+        Assert.True(menu.ActiveSelf);
+    }
 }
