@@ -154,12 +154,7 @@ public static class Program
         try
         {
             // A save is a few kilobytes; anything far bigger is not read into memory at all.
-            if (new FileInfo(path).Length > 1 << 20)
-            {
-                throw new SaveFormatException("it is far too large");
-            }
-
-            Console.WriteLine(SaveDump.ToJson(File.ReadAllBytes(path)));
+            Console.WriteLine(SaveDump.ToJson(ReadPlainFile(path, 1 << 20, "it is far too large to be a save")));
             return ExitOk;
         }
         catch (SaveFormatException e)
@@ -176,7 +171,12 @@ public static class Program
 
     /// <summary>The text of a replay: a plain file only (a pipe would never end, a device
     /// never stop), and never more than <see cref="MaxReplayBytes"/> of it.</summary>
-    public static string ReadReplay(string path)
+    public static string ReadReplay(string path) =>
+        System.Text.Encoding.UTF8.GetString(ReadPlainFile(path, MaxReplayBytes, $"it is larger than {MaxReplayBytes >> 20} MB, the most a replay may be"));
+
+    /// <summary>The bytes of a regular file (links followed) of at most <paramref name="maxBytes"/>;
+    /// an <see cref="IOException"/> saying why not otherwise.</summary>
+    private static byte[] ReadPlainFile(string path, long maxBytes, string tooLarge)
     {
         var facts = FileFacts.Of(path) ?? throw new FileNotFoundException("no such file");
         if (!facts.Regular)
@@ -184,8 +184,7 @@ public static class Program
             throw new IOException("it is not a regular file");
         }
 
-        string tooLarge = $"it is larger than {MaxReplayBytes >> 20} MB, the most a replay may be";
-        if (facts.Size > MaxReplayBytes)
+        if (facts.Size > maxBytes)
         {
             throw new IOException(tooLarge);
         }
@@ -197,7 +196,7 @@ public static class Program
         int n;
         while ((n = file.Read(chunk)) > 0)
         {
-            if (bytes.Length + n > MaxReplayBytes)
+            if (bytes.Length + n > maxBytes)
             {
                 throw new IOException(tooLarge);
             }
@@ -205,7 +204,7 @@ public static class Program
             bytes.Write(chunk, 0, n);
         }
 
-        return System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+        return bytes.ToArray();
     }
 
     private static int ReadPicture(string path, Func<PngImage, string> answer)
