@@ -47,6 +47,11 @@ public static class Program
             return ExitUsage;
         }
 
+        if (options.Help || options.CountColours != null || options.Bounds != null || options.DumpSave != null || options.CheckContent)
+        {
+            StopSignals.LetGo();
+        }
+
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -11,6 +11,7 @@ public static class StopSignals
 {
     private static readonly List<PosixSignalRegistration> Registrations = new();
     private static volatile bool asked;
+    private static volatile int askedBy;
 
     public static bool Asked => asked;
 
@@ -30,9 +31,35 @@ public static class StopSignals
         }
     }
 
+    /// <summary>For a launch that runs no game (a content check, a save dump): signals end
+    /// it as they would any program, and one already taken ends it now.</summary>
+    public static void LetGo()
+    {
+        lock (Registrations)
+        {
+            foreach (var r in Registrations)
+            {
+                r.Dispose();
+            }
+
+            Registrations.Clear();
+        }
+
+        if (asked)
+        {
+            Environment.Exit(128 + askedBy);
+        }
+    }
+
     private static void Ask(PosixSignalContext context)
     {
         context.Cancel = !asked;
+        askedBy = context.Signal switch
+        {
+            PosixSignal.SIGHUP => 1,
+            PosixSignal.SIGINT => 2,
+            _ => 15,
+        };
         asked = true;
     }
 }
