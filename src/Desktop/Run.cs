@@ -178,7 +178,7 @@ public sealed class Run
     /// <summary>What the stage earned since its last save point (money picked up) would go
     /// with the run; every way a run ends (its frames done, a quit, the window closed, a
     /// signal) saves it first.</summary>
-    public static void SaveProgress(World world)
+    private static void SaveProgress(World world)
     {
         if (world.Registered<IngameManager>() is not { } manager || !World.Exists(manager))
         {
