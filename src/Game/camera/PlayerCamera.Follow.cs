@@ -106,7 +106,7 @@ public sealed partial class PlayerCamera
         var p = Transform.Position;
         var feet = player.Position;
         float x = Clear(p.X, feet.X, halfWidth - sideClearance, halfWidth - sideClearance);
-        float y = Clear(p.Y, feet.Y, halfHeight - bottomClearance, halfHeight - topClearance);
+        float y = Clear(p.Y, feet.Y, halfHeight - hudBottom, halfHeight - hudTop - figureHeight);
         if (x != p.X || y != p.Y)
         {
             Transform.Position = new Vector3(x, y, Depth);

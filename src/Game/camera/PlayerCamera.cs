@@ -16,12 +16,15 @@ public sealed partial class PlayerCamera : Component
     public int ppu = 32;
     public IngameManager? ingameManager;
 
-    /// <summary>How far the survivor's feet stay from the view's top edge: the read-outs' strip
-    /// and his own height above the feet, in world units.</summary>
-    public float topClearance = 1.75f;
+    /// <summary>World units of the view's top edge under the read-outs.</summary>
+    public float hudTop = 0.8f;
 
-    /// <summary>How far his feet stay from the bottom edge: the toolbelt with its button.</summary>
-    public float bottomClearance = 2f;
+    /// <summary>World units of the view's bottom edge under the toolbelt and its button, with a
+    /// little to spare.</summary>
+    public float hudBottom = 2f;
+
+    /// <summary>How far the survivor's figure reaches above his feet, hair and hat included.</summary>
+    public float figureHeight = 0.95f;
 
     /// <summary>How far his feet stay from either side edge: his half width and a little more.</summary>
     public float sideClearance = 0.6f;

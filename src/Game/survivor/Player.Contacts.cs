@@ -87,8 +87,11 @@ public sealed partial class Player
         Vector2 screen;
         if (station)
         {
+            // Above the top, but never up under the read-outs, which win over the station's top.
             screen = PC.WorldToScreen(new Vector3(centre.X, top, 0f));
-            screen.Y -= ButtonRadius(button, ui) + StationButtonGap;
+            float radius = ButtonRadius(button, ui);
+            float hud = (playerCamera?.hudTop ?? 0f) * PC.PixelsPerUnit;
+            screen.Y = MathF.Max(screen.Y - radius - StationButtonGap, hud + radius);
         }
         else
         {
