@@ -50,12 +50,35 @@ public class AdsTests
             .Select(t => t.Object.GetComponent<DropItem>())
             .FirstOrDefault(d => d != null && ItemKinds.Is(d.item, ItemKinds.TvFee))?.Object;
 
+    /// <summary>Goes home through the game menu, from the stage given (0: from the camp itself),
+    /// and waits for the camp built afresh.</summary>
+    private static void HomeFrom(Harness h, int stage)
+    {
+        var old = h.Manager;
+        old.SetStage(stage);
+        h.Controller.gameMenu!.SetActive(true);
+        h.Step();
+        Ui.Click(h, "Interface/Menus/GameMenu/BaseCampButton");
+        for (int i = 0; i < 200 && ReferenceEquals(old, h.Manager); i++)
+        {
+            h.Step();
+        }
+
+        Assert.NotSame(old, h.Manager);
+        h.Step();
+    }
+
     [Theory]
     [InlineData(BuildProfile.Desktop)]
     [InlineData(BuildProfile.Phone)]
     public void The_tv_pays_its_fee_by_the_screen_after_its_video(BuildProfile profile)
     {
         var h = Camp(profile);
+        if (profile == BuildProfile.Desktop)
+        {
+            HomeFrom(h, 1);
+        }
+
         var c = h.Controller;
         c.tvDialog!.SetActive(true);
         Ui.Click(h, "Interface/Menus/TvDialog/WatchButton");
@@ -83,6 +106,51 @@ public class AdsTests
         Assert.NotNull(fee);
         Assert.Equal(1000, fee.GetComponent<DropItem>()!.item.GetStat(0));
         Assert.True(Math.Abs(fee.Transform.Position.X - c.resultMoney!.Transform.Position.X) < 1f);
+    }
+
+    /// <summary>The desktop build shows no video, so the TV pays once for each return from a
+    /// stage and otherwise says when it will pay again; a return from the camp itself is none.</summary>
+    [Fact]
+    public void On_the_desktop_the_tv_pays_once_for_each_return_from_a_stage()
+    {
+        var h = Camp(BuildProfile.Desktop);
+        var paid = new List<bool>();
+        void Watch(string when)
+        {
+            var m = h.Manager;
+            var c = h.Controller;
+            int fails = m.failSound!.PlayCount;
+            c.tvDialog!.SetActive(true);
+            Ui.Click(h, "Interface/Menus/TvDialog/WatchButton");
+            bool pays = c.tvResult!.ActiveSelf;
+            paid.Add(pays);
+            Assert.False(c.tvDialog.ActiveSelf);
+            Assert.True(pays != h.Find("Interface/Hud/TvWaitNotice/Text").ActiveSelf, when);
+            Assert.Equal(pays ? fails : fails + 1, m.failSound.PlayCount);
+            if (pays)
+            {
+                Ui.Click(h, "Interface/Menus/TvResult/CollectButton");
+            }
+
+            // The notice has gone before the next try.
+            for (int i = 0; i < 90 && h.Find("Interface/Hud/TvWaitNotice/Text").ActiveSelf; i++)
+            {
+                h.Step();
+            }
+        }
+
+        Watch("first visit");
+        HomeFrom(h, 0);
+        Watch("back from the camp");
+        HomeFrom(h, 1);
+        Watch("back from stage 1");
+        Watch("again");
+        HomeFrom(h, 3);
+        HomeFrom(h, 2);
+        Watch("back from two stages");
+        Watch("again after two");
+
+        Assert.Equal(new[] { false, false, true, false, true, false }, paid);
     }
 
     [Fact]

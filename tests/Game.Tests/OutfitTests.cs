@@ -69,6 +69,40 @@ public class OutfitTests
         Assert.Contains(p.body.sprite, p.bodyImages[bodyId].images);
     }
 
+    /// <summary>Each clip of the survivor shows its own frames of the clothes set worn, also
+    /// after a change from another set: standing, walking and falling dead.</summary>
+    [Theory]
+    [InlineData(3, 7, "idle", 2)]
+    [InlineData(3, 7, "walk", 4)]
+    [InlineData(3, 7, "dead", 3)]
+    [InlineData(11, 0, "walk", 4)]
+    [InlineData(0, 11, "dead", 3)]
+    public void Every_clip_shows_its_own_frames_of_the_worn_clothes(int before, int worn, string clip, int frames)
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        p.ChangeBody(before);
+        p.ChangeBody(worn);
+        if (clip == "walk")
+        {
+            h.Input.Key(Key.D, true);
+            h.Step(3);
+        }
+        else if (clip == "dead")
+        {
+            p.HitPlayer(100000);
+        }
+
+        var shown = new HashSet<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            h.Step();
+            shown.Add(p.body!.sprite!.Name);
+        }
+
+        Assert.Equal(Enumerable.Range(0, frames).Select(k => $"body_{worn}_{clip}_{k}").ToHashSet(), shown);
+    }
+
     [Fact]
     public void The_worn_slots_take_head_and_eye_off_and_put_the_first_clothes_back()
     {

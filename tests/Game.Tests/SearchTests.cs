@@ -52,31 +52,46 @@ public class SearchTests
         Assert.Equal(Vector3.One, h.Find("Player/PlayerImage").Transform.LocalScale);
     }
 
-    [Fact]
-    public void Walking_away_during_the_search_finds_nothing_and_the_trigger_stays_locked_until_a_slot_is_used()
+    /// <summary>Ended away from the container, or against another one, a search finds nothing
+    /// in either; it is over all the same, so the gun fires again at once and the container
+    /// can be searched again.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_search_ended_away_from_its_container_finds_nothing_and_frees_the_trigger(bool atAnother)
     {
         var h = new Harness().LoadCamp();
         var p = h.Player;
         var o = Container(h);
+        var other = h.World.CreateObject("Other").AddComponent<ObjectBase>();
+        other.dropItems = o.dropItems;
+        other.probability = o.probability;
 
         p.SearchButton();
         h.Step(10);
-        p.currentLootObject = null;
-        h.Step(40);
+        p.currentLootObject = atAnother ? other.Object : null;
+        for (int i = 0; i < 60 && p.animator!.CurrentState == Player.FindItemState; i++)
+        {
+            h.Step();
+        }
 
         Assert.False(o.empty);
+        Assert.False(other.empty);
         Assert.Empty(Catalogue.Pickups(h));
-        Assert.True(p.attackDelay > 0);
-        p.AttackButton();
-        Assert.Equal(12, p.baseWeapon.GetStat(Loaded));
-
-        // Back at the container the search is refused while locked; a slot frees the trigger.
-        p.currentLootObject = o.Object;
-        p.SearchButton();
-        Assert.Equal(1, h.Manager.dropSound!.PlayCount);
-        p.UseItem(0);
+        Assert.Equal(0, h.Manager.serachEndSound!.PlayCount);
+        Assert.True(p.attackDelay <= 0);
         p.AttackButton();
         Assert.Equal(11, p.baseWeapon.GetStat(Loaded));
+
+        for (int i = 0; i < 60 && p.attackDelay > 0; i++)
+        {
+            h.Step();
+        }
+
+        p.currentLootObject = o.Object;
+        p.SearchButton();
+        Assert.Equal(2, h.Manager.dropSound!.PlayCount);
+        Assert.Equal(Player.FindItemState, p.animator!.CurrentState);
     }
 
     [Theory]

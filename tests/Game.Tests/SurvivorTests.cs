@@ -159,23 +159,87 @@ public class SurvivorTests
         Assert.Same(p.searchButtonImages[6], p.searchButtonImage!.sprite);
     }
 
-    [Fact]
-    public void The_search_button_follows_the_station_and_goes_when_the_station_does()
+    /// <summary>Walks the survivor up against the object from half a unit below its foot, until
+    /// the search button comes up.</summary>
+    private static void WalkUpTo(Harness h, SceneObject thing)
+    {
+        var p = h.Player;
+        var below = thing.Transform.Position - new Vector3(0f, 0.5f, 0f);
+        p.Transform.Position = new Vector3(below.X, below.Y, p.Transform.Position.Z);
+        h.Step();
+        for (int i = 0; i < 40 && !p.controller!.searchButton!.ActiveSelf; i++)
+        {
+            p.MovePosition(0f, p.moveSpeed);
+            h.Step();
+        }
+
+        Assert.Same(thing, p.currentLootObject);
+        Assert.True(p.controller!.searchButton!.ActiveSelf);
+    }
+
+    /// <summary>With another container just above the one touched, the button sits on the one
+    /// touched, and stays there through the search.</summary>
+    [Theory]
+    [InlineData("ContainerLockerLocked", "ContainerCrate")]
+    [InlineData("ContainerCrate", "ContainerLockerLocked")]
+    [InlineData("ContainerSupply", "ContainerLocker")]
+    public void The_search_button_sits_on_the_container_touched_not_on_the_one_above(string touched, string above)
     {
         var h = new Harness().LoadCamp();
         var p = h.Player;
-        var station = h.Find("BaseCamp/Stations").Transform.GetChild(0).Object;
+        var lib = GameContent.Library;
+        var at = new Vector3(6.5f, -4.6f, 0f);
+        var thing = h.World.Clone(lib.GetTemplate(touched, h.World), at);
+        var upper = h.World.Clone(lib.GetTemplate(above, h.World), at + new Vector3(0f, 0.6f, 0f));
+        WalkUpTo(h, thing);
+        if (!thing.GetComponent<ObjectBase>()!.objectLock)
+        {
+            p.SearchButton();
+            h.Step(10);
+            Assert.Equal(Player.FindItemState, p.animator!.CurrentState);
+        }
 
-        p.OnCollisionStay(station.GetComponent<Collider>()!);
+        var button = h.ScreenOf(p.controller!.searchButton!);
+        var picture = ScreenBox.Of(p.PC!, thing.GetComponent<SpriteRenderer>()!);
+        Assert.True(picture.Contains(button), $"button at {button}, {touched} at {picture}");
+        Assert.False(ScreenBox.Of(p.PC!, upper.GetComponent<SpriteRenderer>()!).Contains(button), $"button at {button} is on {above}");
+    }
 
-        var expected = p.PC!.WorldToScreen(station.Transform.Position + new Vector3(0f, 0.5f, 0f));
-        var shown = p.controller!.UICamera!.WorldToScreen(p.searchButtonPosition!.Position);
-        Assert.Equal(expected.X, shown.X, 2);
-        Assert.Equal(expected.Y, shown.Y, 2);
+    /// <summary>At each station of the camp the button stands over it, clear of its top (the
+    /// read-outs above stay clear too), so the station stays in sight; it goes when the
+    /// station does. The view has settled on the survivor.</summary>
+    [Fact]
+    public void The_search_button_stands_clear_of_each_stations_top_and_goes_with_it()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var stations = h.Find("BaseCamp/Stations").Transform.Children.Select(t => t.Object).ToList();
+        Assert.Equal(7, stations.Count);
+        foreach (var station in stations)
+        {
+            WalkUpTo(h, station);
+            var rig = p.playerCamera!.Transform;
+            for (int i = 0, still = 0; i < 300 && still < 5; i++)
+            {
+                var was = rig.Position;
+                h.Step();
+                still = Vector3.Distance(was, rig.Position) < 0.0005f ? still + 1 : 0;
+            }
 
-        h.World.Destroy(station);
+            var button = ScreenBox.OfTree(p.controller!.UICamera!, p.controller.searchButton!);
+            var picture = ScreenBox.Of(p.PC!, station.GetComponent<SpriteRenderer>()!);
+            var readOuts = new[] { "Interface/Hud/HealthPlate", "Interface/Hud/MoneyPlate", "Interface/Hud/SettingButton" }
+                .Select(path => ScreenBox.OfTree(p.controller.UICamera!, h.Find(path)));
+            Assert.True(button.Bottom <= picture.Top + 4f, $"{station.Name}: button {button} over the top of {picture}");
+            Assert.True(button.Bottom > picture.Top - 12f, $"{station.Name}: button {button} far above {picture}");
+            Assert.InRange(button.Centre.X, picture.Left, picture.Right);
+            Assert.DoesNotContain(readOuts, r => r.Overlaps(button));
+        }
+
+        var last = stations[^1];
+        h.World.Destroy(last);
         h.Step(2);
-        Assert.False(p.controller.searchButton!.ActiveSelf);
+        Assert.False(p.controller!.searchButton!.ActiveSelf);
     }
 
     [Fact]

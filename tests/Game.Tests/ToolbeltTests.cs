@@ -85,6 +85,35 @@ public class ToolbeltTests
         Assert.Equal(0, p.baseWeapon.GetStat(Loaded));
     }
 
+    /// <summary>A vest on the belt goes on the way a reward's does: only when it beats what he
+    /// wears, freeing its slot; otherwise the fail sound, and it stays.</summary>
+    [Theory]
+    [InlineData(0, Catalogue.Armor, true)]       // 15 over nothing
+    [InlineData(15, Catalogue.Armor, false)]     // the same again
+    [InlineData(30, Catalogue.Armor, false)]     // worse than worn
+    [InlineData(15, Catalogue.Armor + 2, true)]  // 50 over 15
+    public void A_vest_on_the_belt_is_worn_when_it_beats_what_he_has_on(int worn, int vestId, bool taken)
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var m = h.Manager;
+        var vest = Catalogue.Live(h, vestId);
+        Catalogue.PutOnBelt(p, 3, vest);
+        p.SetArmorRate(worn);
+        var icon = p.armorIcon!.sprite;
+        int equips = m.equipSound!.PlayCount, fails = m.failSound!.PlayCount;
+
+        p.UseItem(3);
+
+        Assert.Equal(taken ? vest.GetStat(0) : worn, p.GetArmorRate());
+        Assert.Same(taken ? vest.image : icon, p.armorIcon.sprite);
+        Assert.Equal(taken ? 0 : vestId, p.Toolbelt[3].itemId);
+        Assert.Same(taken ? null : vest.uiUIImage, p.ToolbeltUI[3]!.sprite);
+        Assert.Equal((taken ? 1 : 0, taken ? 0 : 1), (m.equipSound.PlayCount - equips, m.failSound.PlayCount - fails));
+        h.Step();
+        Assert.Equal(p.GetArmorRate() > 0, h.Find("Interface/Hud/Health/Armor").ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(90f, -1f)]

@@ -3,12 +3,16 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>Follow with a soft lag, stay inside the area, pulse on shots, shake on blasts.</summary>
+/// <summary>Follow with a soft lag, stay inside the area, keep the survivor clear of the HUD,
+/// pulse on shots, shake on blasts.</summary>
 public sealed partial class PlayerCamera
 {
     private const float Depth = -10f;
     private const float PulseStep = 0.0033f;
     private const float ShakeOffset = 0.05f;
+
+    /// <summary>The view's half height when the rig carries no camera (3.75: 7.5 units high).</summary>
+    private const float DefaultHalfHeight = 3.75f;
 
     public override void Awake()
     {
@@ -24,6 +28,7 @@ public sealed partial class PlayerCamera
     {
         Follow();
         KeepInBounds();
+        KeepSurvivorClear();
         Pulse();
         Shake();
     }
@@ -84,6 +89,54 @@ public sealed partial class PlayerCamera
         }
 
         Transform.Position = p;
+    }
+
+    /// <summary>The area's bounds keep the view inside the map, but the HUD covers the view's
+    /// edges: near a wall at the top or the bottom the survivor would walk on under the
+    /// read-outs or the toolbelt. So the view gives way past the bounds just as far as keeps
+    /// him in the clear band; this goes last so that it wins over the bounds.</summary>
+    private void KeepSurvivorClear()
+    {
+        if (player == null)
+        {
+            return;
+        }
+
+        var (halfWidth, halfHeight) = HalfView();
+        var p = Transform.Position;
+        var feet = player.Position;
+        float x = Clear(p.X, feet.X, halfWidth - sideClearance, halfWidth - sideClearance);
+        float y = Clear(p.Y, feet.Y, halfHeight - hudBottom, halfHeight - hudTop - figureHeight);
+        if (x != p.X || y != p.Y)
+        {
+            Transform.Position = new Vector3(x, y, Depth);
+        }
+    }
+
+    /// <summary>The view's centre moved the least that puts <paramref name="feet"/> within
+    /// <paramref name="below"/> under it and <paramref name="above"/> over it; with a band too
+    /// narrow to hold him the lower edge wins, since the toolbelt is what he must reach.</summary>
+    private static float Clear(float centre, float feet, float below, float above)
+    {
+        if (feet > centre + above)
+        {
+            centre = feet - above;
+        }
+
+        if (feet < centre - below)
+        {
+            centre = feet + below;
+        }
+
+        return centre;
+    }
+
+    /// <summary>Half the view in world units, from the camera under the rig when there is one.</summary>
+    private (float Width, float Height) HalfView()
+    {
+        var camera = cameraPosition?.Object.GetComponent<Camera>();
+        float height = camera != null ? camera.orthographicSize : DefaultHalfHeight;
+        return (height * Input.ScreenWidth / Input.ScreenHeight, height);
     }
 
     private void Pulse()

@@ -116,6 +116,7 @@ public sealed partial class Controller
 
         panel?.SetActive(false);
         ButtonSound();
+        manager?.LeavingForCamp();
         manager?.StartRoutine(manager.GoToBaseCamp());
     }
 

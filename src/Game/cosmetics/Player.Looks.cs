@@ -57,9 +57,10 @@ public sealed partial class Player
         Save();
     }
 
-    /// <summary>The survivor's clothes layer is animated, so the set's sprites go into the body
-    /// frames of every clip, clip after clip in the animator's order (idle, walk, fall). A set
-    /// shorter than all of those frames is repeated to fill them.</summary>
+    /// <summary>The survivor's clothes layer is animated, so every clip's body frames change to
+    /// the same frames of the worn set: a frame is known by its place in whichever set it
+    /// comes from (idle, walk, fall: each set holds them in the same order), which also finds
+    /// the frames of the set worn before. A set with fewer frames repeats them.</summary>
     private void DressBodyClips(Sprite[] set)
     {
         if (animator == null || body == null || set.Length == 0)
@@ -68,7 +69,6 @@ public sealed partial class Player
         }
 
         animator.OwnClips();
-        int next = 0;
         foreach (var state in animator.states)
         {
             foreach (var track in state.tracks)
@@ -79,14 +79,30 @@ public sealed partial class Player
                 }
 
                 var frames = new Sprite[track.frames.Length];
-                for (int i = 0; i < frames.Length; i++, next++)
+                for (int i = 0; i < frames.Length; i++)
                 {
-                    frames[i] = set[next % set.Length];
+                    int place = PlaceInBodySet(track.frames[i]);
+                    frames[i] = place < 0 ? track.frames[i] : set[place % set.Length];
                 }
 
                 track.frames = frames;
             }
         }
+    }
+
+    /// <summary>Where a clothes frame stands in its set, or −1 for a sprite of no set.</summary>
+    private int PlaceInBodySet(Sprite frame)
+    {
+        foreach (var candidate in bodyImages)
+        {
+            int place = Array.IndexOf(candidate.images, frame);
+            if (place >= 0)
+            {
+                return place;
+            }
+        }
+
+        return -1;
     }
 
     private static void Draw(SpriteRenderer? renderer, Sprite? sprite)

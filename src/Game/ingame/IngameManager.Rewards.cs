@@ -39,19 +39,10 @@ public sealed partial class IngameManager
         int value = item.stats.Length > 0 ? item.stats[0] : 0;
         if (ItemKinds.Is(item, ItemKinds.Armor))
         {
-            if (player.GetArmorRate() >= value)
+            if (!player.PutOnArmor(value, item.image))
             {
-                failSound?.Play();
                 return;
             }
-
-            player.SetArmorRate(value);
-            if (player.armorIcon != null)
-            {
-                player.armorIcon.sprite = item.image;
-            }
-
-            equipSound?.Play();
         }
         else if (ItemKinds.Is(item, ItemKinds.Base))
         {

@@ -10,6 +10,7 @@ public sealed partial class Player
     private const int Amount = 0;
     private const int CoinSound = 1;
     private const int Heal = 0;
+    private const int ArmorRate = 0;
 
     /// <summary>How fast a taken pickup flies into the survivor.</summary>
     private const float LootFlight = 0.1f;

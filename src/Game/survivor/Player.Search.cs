@@ -15,6 +15,9 @@ public sealed partial class Player
     /// <summary>What the end of a search leaves: free to fire.</summary>
     private const int SearchDone = -78797771;
 
+    /// <summary>The container the running search is in, so that only it is rolled.</summary>
+    private SceneObject? searched;
+
     public void SearchButton()
     {
         if (dead || attackDelay > 0 || !World.Exists(currentLootObject))
@@ -41,22 +44,26 @@ public sealed partial class Player
         }
 
         attackDelay = SearchLock;
+        searched = currentLootObject;
         animator?.Play(FindItemState);
         ingameManager?.dropSound?.Play();
     }
 
-    /// <summary>The end of the search animation. Having walked away finds nothing, and the
-    /// trigger stays locked until a reload or a slot frees it.</summary>
+    /// <summary>The end of the search animation: the container still touched is rolled. Having
+    /// walked away (or on to another object) finds nothing; either way the search is over and
+    /// the trigger is free again, or the gun would stay silent until a reload.</summary>
     public void FindItem()
     {
-        if (!World.Exists(currentLootObject))
+        var target = searched;
+        searched = null;
+        attackDelay = SearchDone;
+        if (!World.Exists(currentLootObject) || currentLootObject != target)
         {
             return;
         }
 
         currentLootObject!.GetComponent<ObjectBase>()?.Looting();
         ingameManager?.serachEndSound?.Play();
-        attackDelay = SearchDone;
     }
 
     /// <summary>The first station flag an object carries decides which menu it opens. True when

@@ -9,7 +9,8 @@ public sealed partial class Player
     public void AddMaxToolbelt(int amount) => SetMaxToolbelt(GetMaxToolbelt() + amount);
 
     /// <summary>A tapped slot: a gun or a throwable changes places with the weapon in hand, a
-    /// medical kit heals, a free slot takes the weapon in hand. Any use stops a reload first.</summary>
+    /// medical kit heals, a vest is put on, a free slot takes the weapon in hand. Any use stops
+    /// a reload first.</summary>
     public void UseItem(int index)
     {
         if (dead)
@@ -29,6 +30,10 @@ public sealed partial class Player
             if (ItemKinds.Is(slot, ItemKinds.Medical))
             {
                 ApplyMedicalKit(index, slot);
+            }
+            else if (ItemKinds.Is(slot, ItemKinds.Armor))
+            {
+                WearFromBelt(index, slot);
             }
             else if (Wears(slot))
             {
@@ -137,6 +142,17 @@ public sealed partial class Player
         kit.itemId = 0;
         ShowSlotIcon(index, null);
         ingameManager?.healSound?.Play();
+    }
+
+    /// <summary>A vest taken off the belt leaves its slot free; one no better than what he wears
+    /// stays where it is.</summary>
+    private void WearFromBelt(int index, Item vest)
+    {
+        if (PutOnArmor(vest.GetStat(ArmorRate), vest.image))
+        {
+            Toolbelt[index] = new Item();
+            ShowSlotIcon(index, null);
+        }
     }
 
     /// <summary>The slot's item goes into the hand and the weapon held goes into the slot; the

@@ -44,6 +44,27 @@ public sealed partial class Player
         hpBarAnimator?.SetInteger("State", share < LowHealth ? 1 : 0);
     }
 
+    /// <summary>Armour is worn only when it beats what he has on: the better vest is taken (its
+    /// picture on the armour icon) with the equip sound, any other is refused with the fail
+    /// sound. True when it was taken. The reward boxes and the belt both go through here.</summary>
+    public bool PutOnArmor(int rate, Sprite? image)
+    {
+        if (GetArmorRate() >= rate)
+        {
+            ingameManager?.failSound?.Play();
+            return false;
+        }
+
+        SetArmorRate(rate);
+        if (armorIcon != null)
+        {
+            armorIcon.sprite = image;
+        }
+
+        ingameManager?.equipSound?.Play();
+        return true;
+    }
+
     /// <summary>One frame of burning: a hit each second of fire, the flames kept on while it lasts.</summary>
     partial void BurningTick()
     {
