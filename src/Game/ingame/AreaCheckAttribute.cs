@@ -87,7 +87,8 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
 
         if (entry is { } from && map.IsWalkable(from) && door.GetComponent<NextAreaDoor>() != null && DoorProblem(door, map, origin, from) is { } doorProblem)
         {
-            yield return new(door, doorProblem);
+            // A missing trigger is the door's own fault; a door walled off is the area's layout.
+            yield return new(doorProblem.OfDoor ? door : spawns.Object, doorProblem.Message);
         }
 
         foreach (var point in spawns.Children)
@@ -133,12 +134,12 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
 
     /// <summary>Whether a cell the door's trigger covers can be walked to from the entry: the
     /// survivor leaves an area by walking into that trigger.</summary>
-    private static string? DoorProblem(SceneObject door, AreaMap map, Vector2 origin, AreaCell entry)
+    private static (bool OfDoor, string Message)? DoorProblem(SceneObject door, AreaMap map, Vector2 origin, AreaCell entry)
     {
         var triggers = door.GetComponents<Collider>().Where(c => c.isTrigger).ToList();
         if (triggers.Count == 0)
         {
-            return $"the exit door {Excerpt.Quote(door.Name)} has no trigger collider for the survivor to walk into";
+            return (true, $"the exit door {Excerpt.Quote(door.Name)} has no trigger collider for the survivor to walk into");
         }
 
         foreach (var trigger in triggers)
@@ -162,7 +163,7 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
         }
 
         var at = Flat(door.Transform.Position);
-        return $"the exit door {Excerpt.Quote(door.Name)} at {Text(at)} has no way to it from the entry point, so the area could never be left";
+        return (false, $"the exit door {Excerpt.Quote(door.Name)} at {Text(at)} has no way to it from the entry point, so the area could never be left");
     }
 
     private static Vector2 HalfExtent(Collider c) => c switch
