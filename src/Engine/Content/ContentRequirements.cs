@@ -62,7 +62,7 @@ internal static class ContentRequirements
         {
             if (IsMissing(f.GetValue(component)))
             {
-                yield return (f.Name, $"{Excerpt.Quote(f.Name)} must be set");
+                yield return (f.Name, $"'{f.Name}' must be set");
             }
         }
 
@@ -71,7 +71,7 @@ internal static class ContentRequirements
             int a = Count(f.GetValue(component)), b = Count(other.GetValue(component));
             if (a != b)
             {
-                yield return (f.Name, $"{Excerpt.Quote(f.Name)} has {a} entries but {Excerpt.Quote(other.Name)} has {b}; they go in pairs");
+                yield return (f.Name, $"'{f.Name}' has {a} entries but '{other.Name}' has {b}; they go in pairs");
             }
         }
     }
@@ -98,7 +98,7 @@ internal static class ContentRequirements
                     .Select(f => (Field: f, Mark: f.GetCustomAttribute<SameLengthAsAttribute>()))
                     .Where(p => p.Mark != null)
                     .Select(p => (p.Field, Other: type.GetField(p.Mark!.Field, BindingFlags.Public | BindingFlags.Instance)
-                        ?? throw new InvalidOperationException($"{type.Name}.{p.Field.Name}: no field {Excerpt.Quote(p.Mark.Field)} to match in length")))
+                        ?? throw new InvalidOperationException($"{type.Name}.{p.Field.Name}: no field '{p.Mark.Field}' to match in length")))
                     .ToArray();
                 var needs = type.GetCustomAttributes<NeedsComponentAttribute>(inherit: true).Select(n => n.Type).Distinct().ToArray();
                 m = (required, parallel, needs);
