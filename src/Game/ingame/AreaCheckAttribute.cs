@@ -85,7 +85,9 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
             yield return new(spawns.Object, $"the entry point {Text(Flat(spawns.Position))} is {(entry == null ? "off the map" : "in a wall")}");
         }
 
-        if (entry is { } from && map.IsWalkable(from) && door.GetComponent<NextAreaDoor>() != null && DoorProblem(door, map, origin, from) is { } doorProblem)
+        // Searched once: an area may hold many spawn points, each asking the same question.
+        var reachable = entry is { } from ? map.ReachableFrom(from) : new HashSet<AreaCell>();
+        if (reachable.Count > 0 && door.GetComponent<NextAreaDoor>() != null && DoorProblem(door, map, origin, reachable) is { } doorProblem)
         {
             // A missing trigger is the door's own fault; a door walled off is the area's layout.
             yield return new(doorProblem.OfDoor ? door : spawns.Object, doorProblem.Message);
@@ -106,7 +108,7 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
             {
                 yield return new(point.Object, $"{who} is {(cell == null ? "off the map" : "in a wall")}");
             }
-            else if (entry is { } e && map.IsWalkable(e) && !map.Reachable(c, e))
+            else if (reachable.Count > 0 && !reachable.Contains(c))
             {
                 yield return new(point.Object, $"{who} has no way to the entry point");
             }
@@ -134,7 +136,7 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
 
     /// <summary>Whether a cell the door's trigger covers can be walked to from the entry: the
     /// survivor leaves an area by walking into that trigger.</summary>
-    private static (bool OfDoor, string Message)? DoorProblem(SceneObject door, AreaMap map, Vector2 origin, AreaCell entry)
+    private static (bool OfDoor, string Message)? DoorProblem(SceneObject door, AreaMap map, Vector2 origin, IReadOnlySet<AreaCell> reachable)
     {
         var triggers = door.GetComponents<Collider>().Where(c => c.isTrigger).ToList();
         if (triggers.Count == 0)
@@ -145,16 +147,14 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
         foreach (var trigger in triggers)
         {
             var centre = Flat(door.Transform.TransformPoint(new Vector3(trigger.offset, 0f))) - origin;
-            var half = HalfExtent(trigger) * Flat(door.Transform.LossyScale);
-            half = Vector2.Abs(half);
-            float size = map.CellSize;
-            int firstColumn = (int)MathF.Floor((centre.X - half.X) / size), lastColumn = (int)MathF.Ceiling((centre.X + half.X) / size) - 1;
-            int firstRow = (int)MathF.Floor(-(centre.Y + half.Y) / size), lastRow = (int)MathF.Ceiling(-(centre.Y - half.Y) / size) - 1;
-            for (int row = Math.Max(firstRow, 0); row <= Math.Min(lastRow, map.Height - 1); row++)
+            var half = Vector2.Abs(HalfExtent(trigger) * Flat(door.Transform.LossyScale));
+            var (firstColumn, lastColumn) = Span(centre.X - half.X, centre.X + half.X, map.CellSize, map.Width);
+            var (firstRow, lastRow) = Span(-(centre.Y + half.Y), -(centre.Y - half.Y), map.CellSize, map.Height);
+            for (int row = firstRow; row <= lastRow; row++)
             {
-                for (int column = Math.Max(firstColumn, 0); column <= Math.Min(lastColumn, map.Width - 1); column++)
+                for (int column = firstColumn; column <= lastColumn; column++)
                 {
-                    if (map.Reachable(entry, new AreaCell(column, row)))
+                    if (reachable.Contains(new AreaCell(column, row)))
                     {
                         return null;
                     }
@@ -164,6 +164,15 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
 
         var at = Flat(door.Transform.Position);
         return (false, $"the exit door {Excerpt.Quote(door.Name)} at {Text(at)} has no way to it from the entry point, so the area could never be left");
+    }
+
+    /// <summary>The cells a stretch from <paramref name="low"/> to <paramref name="high"/> covers
+    /// (area units from the map's left or top edge), of a map <paramref name="cells"/> wide; empty
+    /// when it misses the map.</summary>
+    private static (int First, int Last) Span(float low, float high, float cellSize, int cells)
+    {
+        float first = MathF.Floor(low / cellSize), last = MathF.Ceiling(high / cellSize) - 1;
+        return ((int)Math.Clamp(first, 0f, cells), (int)Math.Clamp(last, -1f, cells - 1));
     }
 
     private static Vector2 HalfExtent(Collider c) => c switch
