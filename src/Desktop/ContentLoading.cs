@@ -5,13 +5,23 @@ namespace OutpostZ.Desktop;
 /// <summary>Where the authored content is, and loading it with every problem collected.</summary>
 public static class ContentLoading
 {
+    /// <summary>Names a content folder to use instead of the game's own (a modder's, or a
+    /// broken one for the content check to refuse).</summary>
+    public const string DirectoryVariable = "OUTPOSTZ_CONTENT";
+
     /// <summary>The assemblies whose components content may name.</summary>
     public static readonly Assembly[] ComponentAssemblies = { typeof(World).Assembly, typeof(OutpostZ.Game.StaticVariable).Assembly };
 
-    /// <summary>The content folder copied next to the executable, or the repository's own
-    /// when run from the source tree.</summary>
+    /// <summary>The folder <see cref="DirectoryVariable"/> names; else the content folder copied
+    /// next to the executable, or the repository's own when run from the source tree.</summary>
     public static string FindContentDirectory()
     {
+        string? named = Environment.GetEnvironmentVariable(DirectoryVariable);
+        if (!string.IsNullOrEmpty(named))
+        {
+            return Path.GetFullPath(named);
+        }
+
         string beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(beside))
         {
@@ -42,12 +52,20 @@ public static class ContentLoading
         }
         else
         {
-            errors.Add($"{contentDir}: the content folder is missing");
+            errors.Add($"{Excerpt.Escape(contentDir)}: the content folder is missing");
             files = new Dictionary<string, string>();
         }
 
-        var lib = ContentLibrary.Load(files, ComponentAssemblies, null);
+        var lib = ContentLibrary.Load(files, ComponentAssemblies, null, wholeGame: true);
         errors.AddRange(lib.Errors);
+
+        // The scene a plain start opens is the command line's to choose, so only it knows.
+        string start = CommandLine.Parse(Array.Empty<string>(), out _)!.Scene;
+        if (!lib.HasScene(start) && start is not (DemoScene.Name or SaveSoakScene.Name) && !errors.Any(e => e.StartsWith($"scenes/{start}.yaml(", StringComparison.Ordinal)))
+        {
+            errors.Add($"scenes/{Excerpt.Escape(start)}.yaml(1,1): error the game starts in scene {Excerpt.Quote(start)}, which is missing");
+        }
+
         return lib;
     }
 }

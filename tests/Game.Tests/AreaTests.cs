@@ -1,3 +1,4 @@
+using System.Numerics;
 using OutpostZ.Engine;
 using Xunit;
 
@@ -51,6 +52,10 @@ public class AreaTests
     private const string Door = """
         - id: FixtureDoor
           components:
+            - type: BoxCollider
+              isTrigger: true
+              size: [0.9, 0.3]
+              offset: [0.5, -0.6]
             - type: NextAreaDoor
             - type: Animator
               states:
@@ -59,11 +64,11 @@ public class AreaTests
         - id: FixtureManager
           components:
             - type: IngameManager
-              areas: ["$Broken"]
+              areas: ["$Broken", "$Other"]
         """;
 
     // A walled yard: the entry on the left, a spawn point on the right, a sealed pocket in the
-    // bottom right corner.
+    // bottom right corner, the door's trigger in the top row.
     private const string Yard = """
         id: Broken
         map: |
@@ -92,12 +97,23 @@ public class AreaTests
               - {name: Left, position: [4, 0]}
         """;
 
-    private static ContentLibrary LoadYard(string yard) =>
-        ContentLibrary.Load(new Dictionary<string, string> { ["prototypes/fixture.yaml"] = Door, ["areas/broken.yaml"] = yard }, new[] { typeof(Player).Assembly }, null);
+    /// <summary>The yard as area Broken, with a sound copy of it as the list's other area.</summary>
+    private static ContentLibrary LoadYard(string yard, string door = Door) =>
+        ContentLibrary.Load(
+            new Dictionary<string, string>
+            {
+                ["prototypes/fixture.yaml"] = door,
+                ["areas/broken.yaml"] = yard,
+                ["areas/other.yaml"] = Yard.Replace("id: Broken", "id: Other", StringComparison.Ordinal),
+            },
+            new[] { typeof(Player).Assembly },
+            null);
 
     /// <summary>One edit of the sound yard, and the error it must give, at its place.</summary>
     public static TheoryData<string, string, string> Broken => new()
     {
+        // The door's cell walled in: the area's layout is at fault, so the entry's place is named.
+        { "#E.....s.#\n  #......###", "#E.#.#.s.#\n  #...#..###", "areas/broken.yaml(16,5): error Broken: the exit door 'Door' at (4, -1) has no way to it from the entry point, so the area could never be left" },
         { "  - name: Door\n    prototype: FixtureDoor\n    position: [4, -1]\n", string.Empty, "areas/broken.yaml(17,5): error Broken: child 1 'Bounds' is the exit door and needs a NextAreaDoor" },
         { "\n      - {name: Left, position: [4, 0]}", string.Empty, "areas/broken.yaml(20,5): error Broken: child 2 'Bounds' holds the four bound markers (top, bottom, right, left); it has 3" },
         { "{name: Bottom, position: [0, -3]}", "{name: Bottom, position: [0, -1]}", "areas/broken.yaml(20,5): error Broken: the top bound (y -2) must lie above the bottom bound (y -1)" },
@@ -120,5 +136,103 @@ public class AreaTests
     public void The_sound_yard_passes()
     {
         Assert.Empty(LoadYard(Yard).Errors);
+    }
+
+    /// <summary>One edit of the fixture's door and manager, and the error it must give.</summary>
+    public static TheoryData<string, string, string> BrokenList => new()
+    {
+        { "    - type: BoxCollider\n      isTrigger: true\n", "    - type: BoxCollider\n", "prototypes/fixture.yaml(1,3): error Broken: the exit door 'Door' has no trigger collider for the survivor to walk into" },
+        { "[\"$Broken\", \"$Other\"]", "[\"$Broken\"]", "prototypes/fixture.yaml(15,14): error FixtureManager [IngameManager].areas: the next area is drawn to differ from the last, so the list needs at least two different areas; it has 1" },
+        { "[\"$Broken\", \"$Other\"]", "[]", "prototypes/fixture.yaml(15,14): error FixtureManager [IngameManager].areas: the next area is drawn to differ from the last, so the list needs at least two different areas; it has 0" },
+        { "[\"$Broken\", \"$Other\"]", "[\"$Broken\", \"$Other\", \"$Broken\"]", "prototypes/fixture.yaml(15,36): error FixtureManager [IngameManager].areas: '$Broken' is in the list twice, so an area could follow itself" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenList))]
+    public void A_door_without_a_trigger_or_a_list_that_cannot_give_another_area_is_an_error(string from, string to, string expected)
+    {
+        Assert.Contains(from, Door, StringComparison.Ordinal);
+        var lib = LoadYard(Yard, Door.Replace(from, to, StringComparison.Ordinal));
+
+        Assert.Contains(lib.Errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    /// <summary>Always gives the same number, the worst a source can do to a redraw.</summary>
+    private sealed class StuckRandom(int value) : IRandom
+    {
+        public int Draws { get; private set; }
+
+        public float Value => 0f;
+
+        public int Range(int min, int max)
+        {
+            Draws++;
+            return Math.Clamp(value, min, Math.Max(min, max - 1));
+        }
+
+        public float Range(float min, float max) => min;
+    }
+
+    /// <summary>Area count, the last area, what the source is stuck on, and the area drawn.</summary>
+    public static TheoryData<int, int, int, int> StuckDraws => new()
+    {
+        { 2, 1, 1, 0 },
+        { 6, 3, 3, 4 },
+        { 6, 5, 5, 4 },
+        { 1, 0, 0, 0 },
+        { 1, -1, 0, 0 },
+        { 6, -1, 2, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StuckDraws))]
+    public void The_next_area_draw_ends_whatever_the_random_source_gives(int count, int last, int stuck, int expected)
+    {
+        var random = new StuckRandom(stuck);
+
+        Assert.Equal(expected, IngameManager.DrawArea(random, count, last));
+        Assert.InRange(random.Draws, 0, IngameManager.AreaRedraws + 1);
+    }
+
+    [Fact]
+    public void The_next_area_draw_redraws_as_it_always_did_so_recorded_runs_replay_alike()
+    {
+        var a = new SeededRandom(11);
+        var b = new SeededRandom(11);
+        for (int last = -1, i = 0; i < 200; i++)
+        {
+            int expected;
+            do
+            {
+                expected = b.Range(0, 3);
+            }
+            while (expected == last);
+
+            last = IngameManager.DrawArea(a, 3, last);
+            Assert.Equal(expected, last);
+        }
+    }
+
+    [Fact]
+    public void A_camp_whose_list_has_one_area_leads_into_it_again_instead_of_hanging()
+    {
+        var h = new Harness().LoadCamp();
+        var m = h.Manager;
+        m.areas = new[] { m.areas[2] };
+        for (int stage = 1; stage <= 2; stage++)
+        {
+            m.OpenDoor();
+            var door = m.doorAnimator!.Transform.Position;
+            var at = new Vector2(door.X + 0.5f, door.Y - 0.8f);
+            h.Player.Transform.Position = new Vector3(at, 0f);
+            h.Player.Object.GetComponent<Rigidbody>()!.MovePosition(at);
+            for (int frame = 0; frame < 400 && m.GetStage() < stage; frame++)
+            {
+                h.Step();
+            }
+
+            Assert.Equal(stage, m.GetStage());
+            Assert.Equal(0, m.areaId);
+        }
     }
 }

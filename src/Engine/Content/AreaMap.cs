@@ -63,35 +63,33 @@ public sealed class AreaMap
 
     /// <summary>Whether <paramref name="to"/> can be walked to from <paramref name="from"/> in
     /// steps to the four neighbouring cells, over walkable cells only.</summary>
-    public bool Reachable(AreaCell from, AreaCell to)
+    public bool Reachable(AreaCell from, AreaCell to) => ReachableFrom(from).Contains(to);
+
+    /// <summary>Every cell that can be walked to from <paramref name="from"/> (itself included,
+    /// when walkable): one search answers for any number of cells.</summary>
+    public IReadOnlySet<AreaCell> ReachableFrom(AreaCell from)
     {
-        if (!IsWalkable(from) || !IsWalkable(to))
+        var seen = new HashSet<AreaCell>();
+        if (!IsWalkable(from))
         {
-            return false;
+            return seen;
         }
 
-        var seen = new bool[Width, Height];
         var queue = new Queue<AreaCell>();
-        seen[from.Column, from.Row] = true;
+        seen.Add(from);
         queue.Enqueue(from);
         while (queue.TryDequeue(out var cell))
         {
-            if (cell == to)
-            {
-                return true;
-            }
-
             foreach (var next in Neighbours(cell))
             {
-                if (IsWalkable(next) && !seen[next.Column, next.Row])
+                if (IsWalkable(next) && seen.Add(next))
                 {
-                    seen[next.Column, next.Row] = true;
                     queue.Enqueue(next);
                 }
             }
         }
 
-        return false;
+        return seen;
     }
 
     private static AreaCell[] Neighbours(AreaCell c) =>

@@ -55,7 +55,7 @@ internal sealed class AreaMapLegend
         {
             if (k is not YamlScalarNode { Value: { Length: 1 } key })
             {
-                errors.Add(file, k.Start, $"{who}: a legend key must be one character, not '{(k as YamlScalarNode)?.Value}'");
+                errors.Add(file, k.Start, $"{who}: a legend key must be one character, not {Excerpt.Quote((k as YamlScalarNode)?.Value ?? string.Empty)}");
                 continue;
             }
 
@@ -75,7 +75,7 @@ internal sealed class AreaMapLegend
 
     private AreaLegendEntry? ReadEntry(char key, YamlNode node)
     {
-        string at = $"{who}: legend '{key}'";
+        string at = $"{who}: legend {Excerpt.Quote(key.ToString())}";
         if (node is not YamlMappingNode map)
         {
             errors.Add(file, node.Start, $"{at}: expected a map of tiles, collider, like, place, name, under or mark");
@@ -94,13 +94,13 @@ internal sealed class AreaMapLegend
 
             if (name is not ("collider" or "like" or "place" or "name" or "under" or "mark"))
             {
-                errors.Add(file, k.Start, $"{at}: unknown key '{name}'");
+                errors.Add(file, k.Start, $"{at}: unknown key {Excerpt.Quote(name ?? string.Empty)}");
                 continue;
             }
 
             if (v is not YamlScalarNode { Value: { Length: > 0 } text } s)
             {
-                errors.Add(file, v.Start, $"{at}: '{name}' takes a single value");
+                errors.Add(file, v.Start, $"{at}: {Excerpt.Quote(name)} takes a single value");
                 continue;
             }
 
@@ -166,13 +166,13 @@ internal sealed class AreaMapLegend
 
             if (v is not YamlScalarNode { Value: { } sprite } s)
             {
-                errors.Add(file, v.Start, $"{at}: layer '{layer}' takes one sprite name");
+                errors.Add(file, v.Start, $"{at}: layer {Excerpt.Quote(layer)} takes one sprite name");
                 continue;
             }
 
             if (!sprites.ContainsKey(sprite))
             {
-                errors.Add(file, v.Start, $"{at}: unknown sprite '{sprite}'");
+                errors.Add(file, v.Start, $"{at}: unknown sprite {Excerpt.Quote(sprite)}");
                 continue;
             }
 
@@ -190,14 +190,14 @@ internal sealed class AreaMapLegend
 
         if (!path.Add(e))
         {
-            errors.Add(file, e.Like.Start, $"{who}: legend '{e.Key}': 'like' goes round in a circle");
+            errors.Add(file, e.Like.Start, $"{who}: legend {Excerpt.Quote(e.Key.ToString())}: 'like' goes round in a circle");
             e.Like = null;
             return;
         }
 
         if (!ByKey.TryGetValue(e.Like.Value![0], out var model))
         {
-            errors.Add(file, e.Like.Start, $"{who}: legend '{e.Key}': like '{e.Like.Value}', which is not in the legend");
+            errors.Add(file, e.Like.Start, $"{who}: legend {Excerpt.Quote(e.Key.ToString())}: like {Excerpt.Quote(e.Like.Value)}, which is not in the legend");
         }
         else
         {

@@ -163,7 +163,7 @@ internal sealed partial class AreaBuild
             var next = at.Children.Find(c => c.ExplicitName == name);
             if (next == null)
             {
-                errors.Add(file, path.Start, $"{who}: legend '{e.Key}': no child '{path.Value}' written in the area's children {purpose}");
+                errors.Add(file, path.Start, $"{who}: legend {Excerpt.Quote(e.Key.ToString())}: no child {ContentErrors.QuotePath(path.Value ?? string.Empty)} written in the area's children {purpose}");
                 return paths[path] = null;
             }
 
@@ -181,7 +181,7 @@ internal sealed partial class AreaBuild
         var turned = chain.Find(d => d.Props.ContainsKey("rotation") || d.Props.ContainsKey("mirror") || d.Props.ContainsKey("scale"));
         if (turned != null)
         {
-            errors.Add(file, path?.Start ?? at!.Value, $"{who}: '{turned.ExplicitName}' is rotated, mirrored or scaled, so the map cannot place objects in it");
+            errors.Add(file, path?.Start ?? at!.Value, $"{who}: {Excerpt.Quote(turned.ExplicitName ?? string.Empty)} is rotated, mirrored or scaled, so the map cannot place objects in it");
         }
 
         return turned == null;

@@ -147,7 +147,7 @@ internal sealed partial class AreaBuild
                 {
                     if (unknown.Add(ch))
                     {
-                        errors.Add(file, row.At(c), $"{who}: map character '{ch}' is not in the legend");
+                        errors.Add(file, row.At(c), $"{who}: map character {Excerpt.Quote(ch.ToString())} is not in the legend");
                     }
 
                     continue;
@@ -158,7 +158,7 @@ internal sealed partial class AreaBuild
                 if (entry.Mark != null && !firstUse.TryAdd(entry, row.At(c)))
                 {
                     var first = firstUse[entry];
-                    errors.Add(file, row.At(c), $"{who}: map character '{ch}' marks '{entry.Mark.Value}' a second time (first at {first.Line},{first.Column})");
+                    errors.Add(file, row.At(c), $"{who}: map character {Excerpt.Quote(ch.ToString())} marks {Excerpt.Quote(entry.Mark.Value ?? string.Empty)} a second time (first at {first.Line},{first.Column})");
                 }
                 else if (entry.Mark != null || entry.PlacesObject)
                 {

@@ -32,13 +32,13 @@ internal sealed class ComponentTypes
         problem = null;
         if (!byName.TryGetValue(name, out var list))
         {
-            problem = $"unknown component type '{name}'";
+            problem = $"unknown component type {Excerpt.Quote(name)}";
             return null;
         }
 
         if (list.Count > 1)
         {
-            problem = $"ambiguous component type '{name}': {string.Join(", ", list.Select(t => t.FullName))}";
+            problem = $"ambiguous component type {Excerpt.Quote(name)}: {string.Join(", ", list.Select(t => t.FullName))}";
             return null;
         }
 

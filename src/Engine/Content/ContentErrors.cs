@@ -12,7 +12,14 @@ internal sealed class ContentErrors
 
     public ContentErrors(ILog? log) => this.log = log;
 
+    /// <summary>Characters of an object path a message shows: paths run longer than names, and
+    /// cut at a name's length they would lose the part that is wrong.</summary>
+    public const int MaxPathLength = 160;
+
     public List<string> All { get; } = new();
+
+    /// <summary>An object path in quotes, escaped and cut like any quoted value, only later.</summary>
+    public static string QuotePath(string path) => $"'{Excerpt.Of(path, MaxPathLength)}'";
 
     /// <summary>While set, errors are swallowed (content that needs component types we were told
     /// to skip).</summary>
@@ -28,7 +35,10 @@ internal sealed class ContentErrors
         // One report per fault and place: a prototype's value that is wrong is wrong in every
         // scene that places it, and the prototype (checked first) names it best. The key leaves
         // out who is speaking ("Scene/Object [Type].field: ").
-        string where = $"{file}({mark.Line},{mark.Column})";
+        // Names, paths and values in the message came from the files: escaped whole, so no file
+        // can drive the terminal or break the one line an error is (quoted values are also cut).
+        string where = Excerpt.Escape($"{file}({mark.Line},{mark.Column})");
+        message = Excerpt.Escape(message);
         string text = $"{where}: error {message}";
         int colon = message.IndexOf(": ", StringComparison.Ordinal);
         string key = colon < 0 ? text : $"{where} {message[(colon + 2)..]}";

@@ -45,14 +45,17 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>Loads every file of the content directory. Errors are logged and kept in
     /// <see cref="Errors"/>; whatever is sound is still usable.</summary>
     public static ContentLibrary Load(string contentDirectory, IEnumerable<Assembly> componentAssemblies, ILog log) =>
-        Load(ReadDirectory(contentDirectory), componentAssemblies, log);
+        Load(ReadDirectory(contentDirectory), componentAssemblies, log, wholeGame: true);
 
     /// <summary>Loads from in-memory files keyed by their path inside the content directory
     /// ("palette.yaml", "sprites/figures.yaml", "prototypes/zombies.yaml", "scenes/Loading.yaml").
     /// With <paramref name="skipMissingTypes"/>, prototypes and scenes that use component types
-    /// not in the given assemblies are left out silently (checking the engine alone).</summary>
-    public static ContentLibrary Load(IReadOnlyDictionary<string, string> files, IEnumerable<Assembly> componentAssemblies, ILog? log, bool skipMissingTypes = false)
+    /// not in the given assemblies are left out silently (checking the engine alone). With
+    /// <paramref name="wholeGame"/> the files are all the game has, and are held to what it needs
+    /// of them together: a font to draw its text, and every scene and sound its code names.</summary>
+    public static ContentLibrary Load(IReadOnlyDictionary<string, string> files, IEnumerable<Assembly> componentAssemblies, ILog? log, bool skipMissingTypes = false, bool wholeGame = false)
     {
+        componentAssemblies = componentAssemblies.ToList();
         var errors = new ContentErrors(log);
         var lib = new ContentLibrary(errors) { Files = new Dictionary<string, string>(files) };
         var sprites = new SpriteLoader(errors);
@@ -118,8 +121,49 @@ public sealed class ContentLibrary : ISceneSource
         }
 
         lib.CheckEverything(skipMissingTypes);
+        if (wholeGame)
+        {
+            lib.CheckGameNeeds(componentAssemblies);
+        }
+
         return lib;
     }
+
+    /// <summary>What no single file can be faulted for: without a font every text is blank, and a
+    /// scene or sound the code names by a constant is looked for only when the game reaches it.</summary>
+    private void CheckGameNeeds(IEnumerable<Assembly> assemblies)
+    {
+        var start = new YamlDotNet.Core.Mark(0, 1, 1);
+        if (!Files.ContainsKey("font.yaml"))
+        {
+            errors.Add("font.yaml", start, "font: the file is missing, and every text of the game is drawn with it");
+        }
+        else if (Font == null && !errors.All.Any(e => e.StartsWith("font.yaml", StringComparison.Ordinal)))
+        {
+            errors.Add("font.yaml", start, "font: it has no glyphs, so no text of the game would show");
+        }
+
+        var site = new LinkSite(this, null, new Dictionary<Animator, HashSet<string>>());
+        foreach (var (field, link) in CodeLinks(assemblies.Append(typeof(ContentLibrary).Assembly).Distinct()))
+        {
+            string value = (string)field.GetRawConstantValue()!;
+            if (link.Problem(value, site) is { } problem)
+            {
+                errors.Add(link.HomeFile(value), start, $"{field.DeclaringType!.Name}.{field.Name}: {problem}, which the code names");
+            }
+        }
+    }
+
+    /// <summary>Text constants of the code marked as naming something in content.</summary>
+    private static IEnumerable<(FieldInfo Field, ContentLinkAttribute Link)> CodeLinks(IEnumerable<Assembly> assemblies) =>
+        from assembly in assemblies
+        from type in assembly.GetTypes()
+        from field in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
+        where field.IsLiteral && field.FieldType == typeof(string)
+        let link = field.GetCustomAttribute<ContentLinkAttribute>()
+        where link != null
+        orderby type.FullName, field.Name
+        select (field, link);
 
     /// <summary>Reads every .yaml file under the directory, keyed by its relative path with '/'.</summary>
     public static Dictionary<string, string> ReadDirectory(string contentDirectory)
@@ -130,31 +174,38 @@ public sealed class ContentLibrary : ISceneSource
     }
 
     /// <summary>Reads what can be read; a file or folder that cannot be read is one message
-    /// each ("path: cannot be read: why"), so the rest of the content still loads.</summary>
+    /// each ("path: cannot be read: why"), so the rest of the content still loads. Only regular
+    /// files are read, each up to <see cref="ContentFiles.MaxContentBytes"/>.</summary>
     public static Dictionary<string, string> ReadDirectory(string contentDirectory, List<string> problems)
     {
         var files = new Dictionary<string, string>();
-        IEnumerable<string> paths;
+        List<string> paths;
         try
         {
-            paths = Directory.GetFiles(contentDirectory, "*.yaml", SearchOption.AllDirectories);
+            paths = ContentFiles.ContentPaths(contentDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add($"{contentDirectory}: cannot be read: {e.Message}");
+            problems.Add(Excerpt.Escape($"{contentDirectory}: cannot be read: {e.Message}"));
             return files;
         }
 
-        foreach (var f in paths)
+        if (paths.Count > ContentFiles.MaxContentFiles)
+        {
+            problems.Add(Excerpt.Escape($"{contentDirectory}: cannot be read: it holds more than the {ContentFiles.MaxContentFiles} files a content folder may have"));
+            return files;
+        }
+
+        foreach (var f in paths.Order(StringComparer.Ordinal))
         {
             string key = Path.GetRelativePath(contentDirectory, f).Replace('\\', '/');
-            try
+            if (ContentFiles.ReadText(f, ContentFiles.MaxContentBytes, out string? why) is { } text)
             {
-                files[key] = File.ReadAllText(f);
+                files[key] = text;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                problems.Add($"{key}: cannot be read: {e.Message}");
+                problems.Add(Excerpt.Escape($"{key}: cannot be read: {why}"));
             }
         }
 
@@ -195,10 +246,10 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (!prototypes.Has(id) || prototypes.IsAbstract(id))
         {
-            throw new ArgumentException($"No placeable prototype '{id}'.", nameof(id));
+            throw new ArgumentException($"No placeable prototype {Excerpt.Quote(id)}.", nameof(id));
         }
 
-        return TryGetTemplate(id, world) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built: {string.Join("; ", Errors)}");
+        return TryGetTemplate(id, world) ?? throw new InvalidOperationException($"Prototype {Excerpt.Quote(id)} cannot be built: {string.Join("; ", Errors)}");
     }
 
     internal SceneObject? TryGetTemplate(string id, World world)
@@ -233,10 +284,10 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (!prototypes.Has(id) || prototypes.IsAbstract(id))
         {
-            throw new ArgumentException($"No placeable prototype '{id}'.", nameof(id));
+            throw new ArgumentException($"No placeable prototype {Excerpt.Quote(id)}.", nameof(id));
         }
 
-        var definition = prototypes.Resolved(id) ?? throw new InvalidOperationException($"Prototype '{id}' cannot be built.");
+        var definition = prototypes.Resolved(id) ?? throw new InvalidOperationException($"Prototype {Excerpt.Quote(id)} cannot be built.");
         var builder = new ObjectBuilder(this, errors, world, id);
         var root = builder.Build(definition, string.Empty);
         builder.ResolveReferences(new[] { root }, sceneTopLevel: false);
@@ -280,7 +331,7 @@ public sealed class ContentLibrary : ISceneSource
     {
         if (!scenes.TryGetValue(name, out var definitions))
         {
-            throw new ArgumentException($"No scene '{name}'.", nameof(name));
+            throw new ArgumentException($"No scene {Excerpt.Quote(name)}.", nameof(name));
         }
 
         var builder = new ObjectBuilder(this, errors, world, name);
@@ -358,7 +409,7 @@ public sealed class ContentLibrary : ISceneSource
             long most = images.Max(i => (long)i.Width * i.Height);
             var largest = images.Last(i => (long)i.Width * i.Height == most);
             images.Remove(largest);
-            errors.Add(largest.File, largest.Mark, $"sprite '{largest.Name}': {largest.Width} × {largest.Height} pixels does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the other sprites");
+            errors.Add(largest.File, largest.Mark, $"sprite {Excerpt.Quote(largest.Name)}: {largest.Width} × {largest.Height} pixels does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the other sprites");
         }
 
         if (packed == null)

@@ -17,6 +17,9 @@ public abstract class ContentLinkAttribute : Attribute
 
     /// <summary>Null when the name resolves; otherwise what is wrong with it.</summary>
     internal abstract string? Problem(string value, LinkSite site);
+
+    /// <summary>The content file a value named by the code would be found in, for its error.</summary>
+    internal virtual string HomeFile(string value) => "content";
 }
 
 /// <summary>Where a link was written: the component holding it (null in a table) and, for
@@ -30,14 +33,18 @@ internal sealed record LinkSite(ContentLibrary Library, Component? Component, IR
 public sealed class SoundNameAttribute : ContentLinkAttribute
 {
     internal override string? Problem(string value, LinkSite site) =>
-        site.Library.Sounds.ContainsKey(value) ? null : $"unknown sound '{value}'";
+        site.Library.Sounds.ContainsKey(value) ? null : $"unknown sound {Excerpt.Quote(value)}";
+
+    internal override string HomeFile(string value) => "sounds.yaml";
 }
 
 /// <summary>Names a scene of content/scenes.</summary>
 public sealed class SceneNameAttribute : ContentLinkAttribute
 {
     internal override string? Problem(string value, LinkSite site) =>
-        site.Library.HasScene(value) ? null : $"unknown scene '{value}'";
+        site.Library.HasScene(value) ? null : $"unknown scene {Excerpt.Quote(value)}";
+
+    internal override string HomeFile(string value) => $"scenes/{value}.yaml";
 }
 
 /// <summary>A path from the holding component's object to one of its descendants ("." is the
@@ -47,7 +54,7 @@ public sealed class ObjectPathAttribute : ContentLinkAttribute
     internal override string? Problem(string value, LinkSite site) =>
         site.Object is not { } obj ? "an object path needs an object to start from"
         : value == "." || obj.Transform.Find(value) != null ? null
-        : $"no object at path '{value}' from '{obj.Name}'";
+        : $"no object at path {ContentErrors.QuotePath(value)} from {Excerpt.Quote(obj.Name)}";
 }
 
 /// <summary>A public method without parameters on some component of the holding component's
@@ -69,7 +76,7 @@ public sealed class EventMethodAttribute : ContentLinkAttribute
             }
         }
 
-        return $"no component of '{obj.Name}' has a public method '{value}()'";
+        return $"no component of {Excerpt.Quote(obj.Name)} has a public method {Excerpt.Quote(value + "()")}";
     }
 }
 
@@ -83,7 +90,7 @@ public sealed class OneOfAttribute : ContentLinkAttribute
     internal override bool AllowsEmpty => false;
 
     internal override string? Problem(string value, LinkSite site) =>
-        words.Contains(value) ? null : $"'{value}' is not one of {string.Join(", ", words)}";
+        words.Contains(value) ? null : $"{Excerpt.Quote(value)} is not one of {string.Join(", ", words)}";
 }
 
 /// <summary>A state of the animator holding the value; <see cref="Wildcard"/>, when set, stands
@@ -96,7 +103,7 @@ public sealed class AnimatorStateAttribute : ContentLinkAttribute
         value == Wildcard ? null
         : site.Component is not Animator a ? "an animator state needs an animator"
         : a.HasState(value) ? null
-        : $"no state named '{value}' (states: {string.Join(", ", a.StateNames)})";
+        : $"no state named {Excerpt.Quote(value)} (states: {string.Join(", ", a.StateNames)})";
 }
 
 /// <summary>A parameter of the animator holding the value. The code that drives the animator
@@ -106,5 +113,5 @@ public sealed class AnimatorParameterAttribute : ContentLinkAttribute
 {
     internal override string? Problem(string value, LinkSite site) =>
         site.Component is not Animator a || !site.Driven.TryGetValue(a, out var set) || set.Contains(value) ? null
-        : $"no code sets parameter '{value}' on this animator (it sets {(set.Count == 0 ? "none" : string.Join(", ", set.Order(StringComparer.Ordinal)))})";
+        : $"no code sets parameter {Excerpt.Quote(value)} on this animator (it sets {(set.Count == 0 ? "none" : string.Join(", ", set.Order(StringComparer.Ordinal)))})";
 }

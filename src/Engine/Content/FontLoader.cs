@@ -32,7 +32,7 @@ internal static class FontLoader
                 case "lineHeight": lineHeight = Whole(file, v, "lineHeight", 1, 4 * MaxGlyphSize, lineHeight, errors); break;
                 case "spacing": spacing = Whole(file, v, "spacing", 0, MaxGlyphSize, spacing, errors); break;
                 case "glyphs": glyphs = v as YamlMappingNode; break;
-                default: errors.Add(file, k.Start, $"font: unknown key '{key}'"); break;
+                default: errors.Add(file, k.Start, $"font: unknown key {Excerpt.Quote(key)}"); break;
             }
         }
 
@@ -52,7 +52,7 @@ internal static class FontLoader
             string ch = (k as YamlScalarNode)?.Value ?? string.Empty;
             if (ch.Length != 1)
             {
-                errors.Add(file, k.Start, $"font: glyph key '{ch}' must be one character");
+                errors.Add(file, k.Start, $"font: glyph key {Excerpt.Quote(ch)} must be one character");
                 continue;
             }
 
@@ -65,8 +65,8 @@ internal static class FontLoader
                     switch ((gk as YamlScalarNode)?.Value)
                     {
                         case "rows": rowsText = (gv as YamlScalarNode)?.Value; break;
-                        case "advance": advance = Whole(file, gv, $"glyph '{ch}': advance", 0, MaxGlyphSize, 0, errors); break;
-                        default: errors.Add(file, gk.Start, $"font: glyph '{ch}': unknown key"); break;
+                        case "advance": advance = Whole(file, gv, $"glyph {Excerpt.Quote(ch)}: advance", 0, MaxGlyphSize, 0, errors); break;
+                        default: errors.Add(file, gk.Start, $"font: glyph {Excerpt.Quote(ch)}: unknown key"); break;
                     }
                 }
             }
@@ -75,7 +75,7 @@ internal static class FontLoader
             int w = rows.Max(r => r.Length);
             if (rows.Length > height || rows.Any(r => r.Length != w) || w > MaxGlyphSize)
             {
-                errors.Add(file, v.Start, $"font: glyph '{ch}' must be at most {height} rows, all the same width of at most {MaxGlyphSize}");
+                errors.Add(file, v.Start, $"font: glyph {Excerpt.Quote(ch)} must be at most {height} rows, all the same width of at most {MaxGlyphSize}");
                 continue;
             }
 

@@ -115,11 +115,15 @@ internal sealed class ObjectBuilder
                 var f = FieldCache.Get(cs.Type, fname);
                 if (f == null)
                 {
-                    errors.Add(at, $"{cwho}: unknown field '{fname}'");
+                    errors.Add(at, $"{cwho}: unknown field {Excerpt.Quote(fname)}");
                     continue;
                 }
 
                 Assign(at, f.FieldType, v => f.SetValue(comp, v), $"{cwho}.{fname}", f);
+                if (FieldCache.TemplateCheck(f) is { } check && at.Node is YamlSequenceNode list)
+                {
+                    CheckList(check, at, list, $"{cwho}.{fname}");
+                }
             }
 
             ParallelFields.Check(comp, cs, errors, cwho);
@@ -171,13 +175,13 @@ internal sealed class ObjectBuilder
                 string id = text[1..];
                 if (!library.HasPrototype(id))
                 {
-                    errors.Add(p.At, $"{p.Who}: unknown prototype '{id}'");
+                    errors.Add(p.At, $"{p.Who}: unknown prototype {Excerpt.Quote(id)}");
                     continue;
                 }
 
                 if (library.IsAbstract(id))
                 {
-                    errors.Add(p.At, $"{p.Who}: prototype '{id}' is abstract and cannot be used as a template");
+                    errors.Add(p.At, $"{p.Who}: prototype {Excerpt.Quote(id)} is abstract and cannot be used as a template");
                     continue;
                 }
 
@@ -207,7 +211,7 @@ internal sealed class ObjectBuilder
 
             if (target == null)
             {
-                errors.Add(p.At, $"{p.Who}: no object at path '{text}'");
+                errors.Add(p.At, $"{p.Who}: no object at path {ContentErrors.QuotePath(text)}");
                 continue;
             }
 
@@ -232,7 +236,7 @@ internal sealed class ObjectBuilder
                 var c = target.GetComponent(p.Type);
                 if (c == null)
                 {
-                    errors.Add(p.At, $"{p.Who}: object '{text}' has no {p.Type.Name}");
+                    errors.Add(p.At, $"{p.Who}: object {ContentErrors.QuotePath(text)} has no {p.Type.Name}");
                     continue;
                 }
 
@@ -249,6 +253,18 @@ internal sealed class ObjectBuilder
         }
 
         templateChecks.Clear();
+    }
+
+    /// <summary>Holds a written list of templates to what its field's check asks of the list as
+    /// a whole, at the entry at fault or else at the list.</summary>
+    private void CheckList(TemplateCheckAttribute check, Located at, YamlSequenceNode list, string who)
+    {
+        var entries = list.Children.Select(n => (n as YamlScalarNode)?.Value ?? string.Empty).ToList();
+        foreach (var problem in check.CheckList(entries))
+        {
+            var node = problem.Entry is int i && i >= 0 && i < list.Children.Count ? list.Children[i] : list;
+            errors.Add(at with { Node = node }, $"{who}: {problem.Message}");
+        }
     }
 
     /// <summary>Reports what each built component lacks, at the field when it was written and at
@@ -284,7 +300,7 @@ internal sealed class ObjectBuilder
             var animator = d.Target.GetComponent<Animator>();
             if (animator == null)
             {
-                errors.Add(d.File, d.Mark, $"{d.Who}: '{d.Target.Name}' has no Animator for the code to drive");
+                errors.Add(d.File, d.Mark, $"{d.Who}: {Excerpt.Quote(d.Target.Name)} has no Animator for the code to drive");
                 continue;
             }
 
@@ -296,12 +312,12 @@ internal sealed class ObjectBuilder
             set.UnionWith(d.Use.Parameters);
             foreach (string p in d.Use.Parameters.Where(p => !animator.HasParameter(p)))
             {
-                errors.Add(d.File, d.Mark, $"{d.Who}: the animator of '{d.Target.Name}' has no transition on parameter '{p}', which the code sets");
+                errors.Add(d.File, d.Mark, $"{d.Who}: the animator of {Excerpt.Quote(d.Target.Name)} has no transition on parameter {Excerpt.Quote(p)}, which the code sets");
             }
 
             foreach (string s in d.Use.States.Where(s => !animator.HasState(s)))
             {
-                errors.Add(d.File, d.Mark, $"{d.Who}: the animator of '{d.Target.Name}' has no state '{s}', which the code plays");
+                errors.Add(d.File, d.Mark, $"{d.Who}: the animator of {Excerpt.Quote(d.Target.Name)} has no state {Excerpt.Quote(s)}, which the code plays");
             }
         }
 
@@ -428,7 +444,7 @@ internal sealed class ObjectBuilder
                 var f = FieldCache.Get(type, fname);
                 if (f == null)
                 {
-                    errors.Add(at with { Node = k }, $"{who}: {type.Name} has no field '{fname}'");
+                    errors.Add(at with { Node = k }, $"{who}: {type.Name} has no field {Excerpt.Quote(fname)}");
                     continue;
                 }
 
@@ -546,7 +562,7 @@ internal sealed class ObjectBuilder
 
         if ((type == typeof(float) || type == typeof(double)) && AuthoredText.IsAnyFloat(s))
         {
-            errors.Add(at, $"{who}: '{s}' is not a finite number");
+            errors.Add(at, $"{who}: {Excerpt.Quote(s)} is not a finite number");
             return false;
         }
 
@@ -564,7 +580,7 @@ internal sealed class ObjectBuilder
                 return true;
             }
 
-            errors.Add(at, $"{who}: '{s}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
+            errors.Add(at, $"{who}: {Excerpt.Quote(s)} is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
             return false;
         }
 
@@ -576,7 +592,7 @@ internal sealed class ObjectBuilder
                 return true;
             }
 
-            errors.Add(at, $"{who}: '{s}' is not a colour (#rrggbb or #rrggbbaa)");
+            errors.Add(at, $"{who}: {Excerpt.Quote(s)} is not a colour (#rrggbb or #rrggbbaa)");
             return false;
         }
 
@@ -592,7 +608,7 @@ internal sealed class ObjectBuilder
 
         if (type.IsPrimitive || type == typeof(string) || IsAuthoredNumber(type))
         {
-            errors.Add(at, $"{who}: '{s}' is not {Describe(type)}");
+            errors.Add(at, $"{who}: {Excerpt.Quote(s)} is not {Describe(type)}");
             return false;
         }
 
@@ -621,7 +637,7 @@ internal sealed class ObjectBuilder
             return true;
         }
 
-        errors.Add(at, $"{who}: unknown {kind} '{name}'");
+        errors.Add(at, $"{who}: unknown {kind} {Excerpt.Quote(name)}");
         return false;
     }
 }

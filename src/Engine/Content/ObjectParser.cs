@@ -171,7 +171,7 @@ internal sealed class ObjectParser
                     }
                     else
                     {
-                        errors.Add(file, k.Start, $"{who}: unknown key '{key}'");
+                        errors.Add(file, k.Start, $"{who}: unknown key {Excerpt.Quote(key)}");
                     }
 
                     break;
@@ -239,7 +239,7 @@ internal sealed class ObjectParser
 
                 if (comp.Type != null && FieldCache.Get(comp.Type, key) == null)
                 {
-                    errors.Add(file, k.Start, $"{who} [{comp.TypeName}]: unknown field '{key}'");
+                    errors.Add(file, k.Start, $"{who} [{comp.TypeName}]: unknown field {Excerpt.Quote(key)}");
                     continue;
                 }
 

@@ -29,7 +29,7 @@ internal sealed class PrototypeSet
 
         if (raw.TryGetValue(definition.Id, out var first))
         {
-            errors.Add(definition.File, definition.Mark, $"duplicate prototype id '{definition.Id}' (first defined in {first.File}({first.Mark.Line},{first.Mark.Column}))");
+            errors.Add(definition.File, definition.Mark, $"duplicate prototype id {Excerpt.Quote(definition.Id)} (first defined in {first.File}({first.Mark.Line},{first.Mark.Column}))");
             return;
         }
 
@@ -71,7 +71,7 @@ internal sealed class PrototypeSet
 
         if (!merging.Add(id))
         {
-            errors.Add(definition.File, definition.Mark, $"parent cycle through prototype '{id}'");
+            errors.Add(definition.File, definition.Mark, $"parent cycle through prototype {Excerpt.Quote(id)}");
             return null;
         }
 
@@ -81,7 +81,7 @@ internal sealed class PrototypeSet
             string pid = p.Text ?? string.Empty;
             if (!raw.ContainsKey(pid))
             {
-                errors.Add(p, $"{id}: unknown parent prototype '{pid}'");
+                errors.Add(p, $"{id}: unknown parent prototype {Excerpt.Quote(pid)}");
                 continue;
             }
 
@@ -183,19 +183,19 @@ internal sealed class PrototypeSet
     {
         if (!raw.ContainsKey(pid))
         {
-            errors.Add(at, $"{owner}: unknown prototype '{pid}'");
+            errors.Add(at, $"{owner}: unknown prototype {Excerpt.Quote(pid)}");
             return null;
         }
 
         if (IsAbstract(pid))
         {
-            errors.Add(at, $"{owner}: prototype '{pid}' is abstract and cannot be placed");
+            errors.Add(at, $"{owner}: prototype {Excerpt.Quote(pid)} is abstract and cannot be placed");
             return null;
         }
 
         if (!expanding.Add(pid))
         {
-            errors.Add(at, $"{owner}: prototype '{pid}' places itself");
+            errors.Add(at, $"{owner}: prototype {Excerpt.Quote(pid)} places itself");
             return null;
         }
 

@@ -28,7 +28,7 @@ internal static class ParallelFields
             var other = FieldCache.Get(type, otherName);
             if (other == null)
             {
-                errors.Add(definition.File, definition.Mark, $"{who}: {field.Name} is read beside '{otherName}', which {type.Name} has no field for");
+                errors.Add(definition.File, definition.Mark, $"{who}: {field.Name} is read beside {Excerpt.Quote(otherName)}, which {type.Name} has no field for");
                 continue;
             }
 

@@ -43,7 +43,7 @@ internal static class SoundRecipes
 
             if (v is not YamlMappingNode recipe)
             {
-                errors.Add(file, v.Start, $"sound '{name}': expected a recipe map");
+                errors.Add(file, v.Start, $"sound {Excerpt.Quote(name)}: expected a recipe map");
                 return;
             }
 
@@ -99,7 +99,7 @@ internal static class SoundRecipes
 
             if (layers.Count == 0)
             {
-                errors.Add(file, recipe.Start, $"sound '{name}': no layers");
+                errors.Add(file, recipe.Start, $"sound {Excerpt.Quote(name)}: no layers");
                 return null;
             }
 
@@ -177,7 +177,7 @@ internal static class SoundRecipes
             int steps = tracks.Count == 0 ? 0 : tracks.Max(t => t.Tokens.Length);
             if (steps == 0)
             {
-                errors.Add(file, recipe.Start, $"sound '{name}': no notes");
+                errors.Add(file, recipe.Start, $"sound {Excerpt.Quote(name)}: no notes");
                 return null;
             }
 
@@ -192,18 +192,18 @@ internal static class SoundRecipes
             {
                 if (tokens.Length == 0)
                 {
-                    errors.Add(file, node.Start, $"sound '{name}': a track without notes");
+                    errors.Add(file, node.Start, $"sound {Excerpt.Quote(name)}: a track without notes");
                     continue;
                 }
 
                 if (steps % tokens.Length != 0)
                 {
-                    errors.Add(file, node.Start, $"sound '{name}': a track of {tokens.Length} steps does not repeat evenly into {steps}");
+                    errors.Add(file, node.Start, $"sound {Excerpt.Quote(name)}: a track of {tokens.Length} steps does not repeat evenly into {steps}");
                 }
 
                 if (!instruments.TryGetValue(inst, out var layers))
                 {
-                    errors.Add(file, node.Start, $"sound '{name}': unknown instrument '{inst}'");
+                    errors.Add(file, node.Start, $"sound {Excerpt.Quote(name)}: unknown instrument {Excerpt.Quote(inst)}");
                     continue;
                 }
 
@@ -225,7 +225,7 @@ internal static class SoundRecipes
                     float noteFreq = tok is "x" or "X" ? 0f : SoundSynth.NoteFrequency(tok);
                     if (noteFreq == 0f && tok is not ("x" or "X"))
                     {
-                        errors.Add(file, node.Start, $"sound '{name}': '{tok}' is not a note, '-', '.' or 'x'");
+                        errors.Add(file, node.Start, $"sound {Excerpt.Quote(name)}: {Excerpt.Quote(tok)} is not a note, '-', '.' or 'x'");
                         continue;
                     }
 
@@ -255,7 +255,7 @@ internal static class SoundRecipes
         {
             if (node is not YamlSequenceNode seq)
             {
-                errors.Add(file, node.Start, $"sound '{name}': layers must be a list");
+                errors.Add(file, node.Start, $"sound {Excerpt.Quote(name)}: layers must be a list");
                 return new List<SynthLayer>();
             }
 
@@ -272,7 +272,7 @@ internal static class SoundRecipes
                     case "wave":
                         if (!Enum.TryParse(Str(v), ignoreCase: true, out l.Wave))
                         {
-                            errors.Add(file, v.Start, $"sound '{name}': wave is one of sine, square, saw, triangle, noise");
+                            errors.Add(file, v.Start, $"sound {Excerpt.Quote(name)}: wave is one of sine, square, saw, triangle, noise");
                         }
 
                         break;
@@ -307,13 +307,13 @@ internal static class SoundRecipes
                 return m.Children;
             }
 
-            errors.Add(file, node.Start, $"sound '{name}': expected a map");
+            errors.Add(file, node.Start, $"sound {Excerpt.Quote(name)}: expected a map");
             return Array.Empty<KeyValuePair<YamlNode, YamlNode>>();
         }
 
         private static string Key(YamlNode k) => (k as YamlScalarNode)?.Value ?? string.Empty;
 
-        private void Unknown(YamlNode k) => errors.Add(file, k.Start, $"sound '{name}': unknown key '{Key(k)}'");
+        private void Unknown(YamlNode k) => errors.Add(file, k.Start, $"sound {Excerpt.Quote(name)}: unknown key {Excerpt.Quote(Key(k))}");
 
         private string Str(YamlNode v) => (v as YamlScalarNode)?.Value ?? string.Empty;
 
@@ -324,7 +324,7 @@ internal static class SoundRecipes
                 return f;
             }
 
-            errors.Add(file, v.Start, $"sound '{name}': expected a finite number");
+            errors.Add(file, v.Start, $"sound {Excerpt.Quote(name)}: expected a finite number");
             return 0f;
         }
 
@@ -336,7 +336,7 @@ internal static class SoundRecipes
                 return f;
             }
 
-            errors.Add(file, v.Start, $"sound '{name}': {key} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} {unit}");
+            errors.Add(file, v.Start, $"sound {Excerpt.Quote(name)}: {key} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} {unit}");
             return fallback;
         }
 
@@ -350,7 +350,7 @@ internal static class SoundRecipes
             }
 
             string lower = above < 0f ? "from 0" : "above 0 and";
-            errors.Add(file, v.Start, $"sound '{name}': {key} must be {lower} at most {MaxSoundSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
+            errors.Add(file, v.Start, $"sound {Excerpt.Quote(name)}: {key} must be {lower} at most {MaxSoundSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
             return key is "length" or "decay" ? -1f : key == "release" ? 0.01f : 0f;
         }
 
@@ -358,13 +358,13 @@ internal static class SoundRecipes
         {
             if (seconds > MaxSoundSeconds)
             {
-                errors.Add(file, at.Start, $"sound '{name}': {seconds.ToString("0.#", CultureInfo.InvariantCulture)} seconds long, more than {MaxSoundSeconds.ToString(CultureInfo.InvariantCulture)}");
+                errors.Add(file, at.Start, $"sound {Excerpt.Quote(name)}: {seconds.ToString("0.#", CultureInfo.InvariantCulture)} seconds long, more than {MaxSoundSeconds.ToString(CultureInfo.InvariantCulture)}");
                 return false;
             }
 
             if (!budget.TakeOutput((long)(seconds * SoundSynth.SampleRate)))
             {
-                errors.Add(file, at.Start, $"sound '{name}': all sounds together last more than {MaxTotalSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
+                errors.Add(file, at.Start, $"sound {Excerpt.Quote(name)}: all sounds together last more than {MaxTotalSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
                 return false;
             }
 
@@ -375,7 +375,7 @@ internal static class SoundRecipes
         {
             if (!budget.TakeSynth((long)(Math.Max(seconds, 0f) * SoundSynth.SampleRate)))
             {
-                errors.Add(file, at.Start, $"sound '{name}': all sounds together take more than {MaxSynthSeconds.ToString(CultureInfo.InvariantCulture)} seconds of synthesis");
+                errors.Add(file, at.Start, $"sound {Excerpt.Quote(name)}: all sounds together take more than {MaxSynthSeconds.ToString(CultureInfo.InvariantCulture)} seconds of synthesis");
                 return false;
             }
 

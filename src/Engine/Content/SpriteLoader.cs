@@ -47,7 +47,7 @@ internal sealed class SpriteLoader
                     string ch = (ck as YamlScalarNode)?.Value ?? string.Empty;
                     if (ch.Length != 1 || ch is "." or " ")
                     {
-                        errors.Add(file, ck.Start, $"palette: '{ch}' must be one character other than '.' and ' '");
+                        errors.Add(file, ck.Start, $"palette: {Excerpt.Quote(ch)} must be one character other than '.' and ' '");
                     }
                     else if (cv is YamlScalarNode cs && Color.TryParse(cs.Value ?? string.Empty, out var c))
                     {
@@ -55,7 +55,7 @@ internal sealed class SpriteLoader
                     }
                     else
                     {
-                        errors.Add(file, cv.Start, $"palette: colour of '{ch}' must be #rrggbb");
+                        errors.Add(file, cv.Start, $"palette: colour of {Excerpt.Quote(ch)} must be #rrggbb");
                     }
                 }
             }
@@ -87,19 +87,19 @@ internal sealed class SpriteLoader
 
             if (entries.TryGetValue(name, out var first))
             {
-                errors.Add(file, k.Start, $"duplicate sprite name '{name}' (first in {first.File}({first.KeyNode.Start.Line},{first.KeyNode.Start.Column}))");
+                errors.Add(file, k.Start, $"duplicate sprite name {Excerpt.Quote(name)} (first in {first.File}({first.KeyNode.Start.Line},{first.KeyNode.Start.Column}))");
                 continue;
             }
 
             if (name == ContentLibrary.WhiteSprite)
             {
-                errors.Add(file, k.Start, $"sprite name '{name}' is reserved for the built-in fill sprite");
+                errors.Add(file, k.Start, $"sprite name {Excerpt.Quote(name)} is reserved for the built-in fill sprite");
                 continue;
             }
 
             if (v is not YamlMappingNode map)
             {
-                errors.Add(file, v.Start, $"sprite '{name}': expected a map with pixels or from");
+                errors.Add(file, v.Start, $"sprite {Excerpt.Quote(name)}: expected a map with pixels or from");
                 continue;
             }
 
@@ -116,14 +116,14 @@ internal sealed class SpriteLoader
                     case "ppu": e.Ppu = at; break;
                     case "fade": e.Fade = at; break;
                     default:
-                        errors.Add(file, ek.Start, $"sprite '{name}': unknown key '{(ek as YamlScalarNode)?.Value}'");
+                        errors.Add(file, ek.Start, $"sprite {Excerpt.Quote(name)}: unknown key {Excerpt.Quote((ek as YamlScalarNode)?.Value ?? string.Empty)}");
                         break;
                 }
             }
 
             if ((e.Pixels == null) == (e.From == null))
             {
-                errors.Add(file, map.Start, $"sprite '{name}': give either pixels or from");
+                errors.Add(file, map.Start, $"sprite {Excerpt.Quote(name)}: give either pixels or from");
                 continue;
             }
 
@@ -146,7 +146,7 @@ internal sealed class SpriteLoader
             int h = grid.Length, w = h == 0 ? 0 : grid[0].Length;
             if (w == 0)
             {
-                errors.Add(e.File, e.Node.Start, $"sprite '{e.Name}': no pixels");
+                errors.Add(e.File, e.Node.Start, $"sprite {Excerpt.Quote(e.Name)}: no pixels");
                 continue;
             }
 
@@ -154,7 +154,7 @@ internal sealed class SpriteLoader
             // depend on the order the files were read in.
             if (w >= AtlasPacker.MaxSize || h >= AtlasPacker.MaxSize || (long)(w + 1) * (h + 1) > room)
             {
-                errors.Add(e.File, e.KeyNode.Start, $"sprite '{e.Name}': {w} × {h} pixels does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the sprites before it");
+                errors.Add(e.File, e.KeyNode.Start, $"sprite {Excerpt.Quote(e.Name)}: {w} × {h} pixels does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the sprites before it");
                 continue;
             }
 
@@ -192,14 +192,14 @@ internal sealed class SpriteLoader
                 }
                 else
                 {
-                    errors.Add(e.Pivot, $"sprite '{e.Name}': pivot must be [x, y]");
+                    errors.Add(e.Pivot, $"sprite {Excerpt.Quote(e.Name)}: pivot must be [x, y]");
                 }
             }
 
             float ppu = 32f;
             if (e.Ppu != null && (!AuthoredText.TryFloat(e.Ppu.Text, out ppu) || ppu <= 0f))
             {
-                errors.Add(e.Ppu, $"sprite '{e.Name}': ppu must be a number above 0");
+                errors.Add(e.Ppu, $"sprite {Excerpt.Quote(e.Name)}: ppu must be a number above 0");
                 ppu = 32f;
             }
 
@@ -222,7 +222,7 @@ internal sealed class SpriteLoader
             return c;
         }
 
-        errors.Add(e.Fade, $"sprite '{e.Name}': fade must be one palette character");
+        errors.Add(e.Fade, $"sprite {Excerpt.Quote(e.Name)}: fade must be one palette character");
         return null;
     }
 
@@ -238,7 +238,7 @@ internal sealed class SpriteLoader
         string[]? grid = null;
         if (!resolving.Add(name))
         {
-            errors.Add(e.From!, $"sprite '{name}': 'from' cycle");
+            errors.Add(e.From!, $"sprite {Excerpt.Quote(name)}: 'from' cycle");
             return null;
         }
 
@@ -251,7 +251,7 @@ internal sealed class SpriteLoader
             string src = e.From!.Text ?? string.Empty;
             if (!entries.ContainsKey(src))
             {
-                errors.Add(e.From, $"sprite '{name}': unknown sprite '{src}' in from");
+                errors.Add(e.From, $"sprite {Excerpt.Quote(name)}: unknown sprite {Excerpt.Quote(src)} in from");
             }
             else if (Grid(src) is { } baseGrid)
             {
@@ -273,7 +273,7 @@ internal sealed class SpriteLoader
 
         if (e.Swap.Node is not YamlMappingNode map)
         {
-            errors.Add(e.Swap, $"sprite '{e.Name}': swap must be a map like {{a: b}}");
+            errors.Add(e.Swap, $"sprite {Excerpt.Quote(e.Name)}: swap must be a map like {{a: b}}");
             return baseGrid;
         }
 
@@ -281,7 +281,7 @@ internal sealed class SpriteLoader
         long size = (long)baseGrid.Length * (baseGrid.Length == 0 ? 0 : baseGrid[0].Length);
         if (size > swapRoom)
         {
-            errors.Add(e.File, e.KeyNode.Start, $"sprite '{e.Name}': does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the variants before it");
+            errors.Add(e.File, e.KeyNode.Start, $"sprite {Excerpt.Quote(e.Name)}: does not fit in the {AtlasPacker.MaxSize} × {AtlasPacker.MaxSize} atlas with the variants before it");
             return null;
         }
 
@@ -292,13 +292,13 @@ internal sealed class SpriteLoader
             string a = (k as YamlScalarNode)?.Value ?? string.Empty, b = (v as YamlScalarNode)?.Value ?? string.Empty;
             if (a.Length != 1 || b.Length != 1)
             {
-                errors.Add(e.File, k.Start, $"sprite '{e.Name}': swap entries are single characters");
+                errors.Add(e.File, k.Start, $"sprite {Excerpt.Quote(e.Name)}: swap entries are single characters");
                 continue;
             }
 
             if (b[0] is not ('.' or ' ') && !palette.ContainsKey(b[0]))
             {
-                errors.Add(e.File, v.Start, $"sprite '{e.Name}': '{b}' is not a palette character");
+                errors.Add(e.File, v.Start, $"sprite {Excerpt.Quote(e.Name)}: {Excerpt.Quote(b)} is not a palette character");
                 continue;
             }
 
@@ -320,7 +320,7 @@ internal sealed class SpriteLoader
             var (line, col) = RowMark(e, rows[r], r, block);
             if (rows[r].Length != width)
             {
-                errors.Add(e.File, new YamlDotNet.Core.Mark(0, line, col), $"sprite '{e.Name}': row {r + 1} is {rows[r].Length} pixels wide, the first row is {width}");
+                errors.Add(e.File, new YamlDotNet.Core.Mark(0, line, col), $"sprite {Excerpt.Quote(e.Name)}: row {r + 1} is {rows[r].Length} pixels wide, the first row is {width}");
                 ok = false;
                 continue;
             }
@@ -330,7 +330,7 @@ internal sealed class SpriteLoader
                 char c = rows[r][x];
                 if (c is not ('.' or ' ') && !palette.ContainsKey(c) && !(e.Fade != null && c is >= '1' and <= '9'))
                 {
-                    errors.Add(e.File, new YamlDotNet.Core.Mark(0, line, col + x), $"sprite '{e.Name}': '{c}' is not a palette character");
+                    errors.Add(e.File, new YamlDotNet.Core.Mark(0, line, col + x), $"sprite {Excerpt.Quote(e.Name)}: {Excerpt.Quote(c.ToString())} is not a palette character");
                     ok = false;
                 }
             }

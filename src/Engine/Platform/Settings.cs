@@ -9,6 +9,9 @@ public sealed class Settings
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly ILog? log;
 
+    /// <summary>The most a settings file may hold (the game's is under 2 kB).</summary>
+    public const int MaxFileBytes = 1 << 16;
+
     public Settings(ILog? log = null) => this.log = log;
 
     public void Set(string name, string value) => values[name] = value;
@@ -23,16 +26,14 @@ public sealed class Settings
             return settings;
         }
 
-        string[] lines;
-        try
+        // Read as content is: a pipe or a device in its place must not hold up the start.
+        if (ContentFiles.ReadText(path, MaxFileBytes, out string? why) is not { } text)
         {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"settings file could not be read ({e.Message}); using defaults");
+            log?.Warn(Excerpt.Escape($"settings file could not be read ({why}); using defaults"));
             return settings;
         }
+
+        string[] lines = text.ReplaceLineEndings("\n").Split('\n');
 
         for (int n = 0; n < lines.Length; n++)
         {

@@ -5,8 +5,10 @@ using OutpostZ.Engine;
 namespace OutpostZ.Game;
 
 /// <summary>What the stage cycle takes from a combat area by position, held to the area's
-/// drawn map: the spawn group, the exit door and the four bound markers come first, and every
-/// spawn point stands where the view can reach it, off the walls, with a way to the entry.</summary>
+/// drawn map: the spawn group, the exit door and the four bound markers come first, every
+/// spawn point stands where the view can reach it, off the walls, with a way to the entry, and
+/// the door can be walked to from the entry. The list of areas must always give a different
+/// one from the last.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class AreaCheckAttribute : TemplateCheckAttribute
 {
@@ -31,12 +33,12 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
 
         if (door.GetComponent<NextAreaDoor>() == null)
         {
-            yield return new(door, $"child 1 '{door.Name}' is the exit door and needs a NextAreaDoor");
+            yield return new(door, $"child 1 {Excerpt.Quote(door.Name)} is the exit door and needs a NextAreaDoor");
         }
 
         if (door.GetComponent<Animator>() is not { } animator)
         {
-            yield return new(door, $"child 1 '{door.Name}' is the exit door and needs an Animator with states \"Open\" and \"Close\"");
+            yield return new(door, $"child 1 {Excerpt.Quote(door.Name)} is the exit door and needs an Animator with states \"Open\" and \"Close\"");
         }
         else
         {
@@ -49,7 +51,7 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
         (float Top, float Bottom, float Right, float Left)? box = null;
         if (bounds.ChildCount != 4)
         {
-            yield return new(bounds.Object, $"child 2 '{bounds.Object.Name}' holds the four bound markers (top, bottom, right, left); it has {bounds.ChildCount}");
+            yield return new(bounds.Object, $"child 2 {Excerpt.Quote(bounds.Object.Name)} holds the four bound markers (top, bottom, right, left); it has {bounds.ChildCount}");
         }
         else
         {
@@ -67,7 +69,7 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
 
         if (spawns.ChildCount == 0)
         {
-            yield return new(spawns.Object, $"the spawn group '{spawns.Object.Name}' has no spawn points");
+            yield return new(spawns.Object, $"the spawn group {Excerpt.Quote(spawns.Object.Name)} has no spawn points");
         }
 
         if (!library.AreaMaps.TryGetValue(id, out var map))
@@ -83,10 +85,18 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
             yield return new(spawns.Object, $"the entry point {Text(Flat(spawns.Position))} is {(entry == null ? "off the map" : "in a wall")}");
         }
 
+        // Searched once: an area may hold many spawn points, each asking the same question.
+        var reachable = entry is { } from ? map.ReachableFrom(from) : new HashSet<AreaCell>();
+        if (reachable.Count > 0 && door.GetComponent<NextAreaDoor>() != null && DoorProblem(door, map, origin, reachable) is { } doorProblem)
+        {
+            // A missing trigger is the door's own fault; a door walled off is the area's layout.
+            yield return new(doorProblem.OfDoor ? door : spawns.Object, doorProblem.Message);
+        }
+
         foreach (var point in spawns.Children)
         {
             var at = Flat(point.Position);
-            string who = $"spawn point '{point.Object.Name}' at {Text(at)}";
+            string who = $"spawn point {Excerpt.Quote(point.Object.Name)} at {Text(at)}";
             if (box is var (top, bottom, right, left)
                 && (at.X < left - HalfViewWidth || at.X > right + HalfViewWidth || at.Y < bottom - HalfViewHeight || at.Y > top + HalfViewHeight))
             {
@@ -98,12 +108,80 @@ public sealed class AreaCheckAttribute : TemplateCheckAttribute
             {
                 yield return new(point.Object, $"{who} is {(cell == null ? "off the map" : "in a wall")}");
             }
-            else if (entry is { } e && map.IsWalkable(e) && !map.Reachable(c, e))
+            else if (reachable.Count > 0 && !reachable.Contains(c))
             {
                 yield return new(point.Object, $"{who} has no way to the entry point");
             }
         }
     }
+
+    /// <summary>The draw of the next area redraws until it differs from the last, by place in
+    /// the list: one area (or one named twice) would leave it nothing different to find.</summary>
+    public override IEnumerable<ListProblem> CheckList(IReadOnlyList<string> entries)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (!seen.Add(entries[i]))
+            {
+                yield return new(i, $"{Excerpt.Quote(entries[i])} is in the list twice, so an area could follow itself");
+            }
+        }
+
+        if (seen.Count < 2)
+        {
+            yield return new(null, $"the next area is drawn to differ from the last, so the list needs at least two different areas; it has {seen.Count}");
+        }
+    }
+
+    /// <summary>Whether a cell the door's trigger covers can be walked to from the entry: the
+    /// survivor leaves an area by walking into that trigger.</summary>
+    private static (bool OfDoor, string Message)? DoorProblem(SceneObject door, AreaMap map, Vector2 origin, IReadOnlySet<AreaCell> reachable)
+    {
+        var triggers = door.GetComponents<Collider>().Where(c => c.isTrigger).ToList();
+        if (triggers.Count == 0)
+        {
+            return (true, $"the exit door {Excerpt.Quote(door.Name)} has no trigger collider for the survivor to walk into");
+        }
+
+        foreach (var trigger in triggers)
+        {
+            var centre = Flat(door.Transform.TransformPoint(new Vector3(trigger.offset, 0f))) - origin;
+            var half = Vector2.Abs(HalfExtent(trigger) * Flat(door.Transform.LossyScale));
+            var (firstColumn, lastColumn) = Span(centre.X - half.X, centre.X + half.X, map.CellSize, map.Width);
+            var (firstRow, lastRow) = Span(-(centre.Y + half.Y), -(centre.Y - half.Y), map.CellSize, map.Height);
+            for (int row = firstRow; row <= lastRow; row++)
+            {
+                for (int column = firstColumn; column <= lastColumn; column++)
+                {
+                    if (reachable.Contains(new AreaCell(column, row)))
+                    {
+                        return null;
+                    }
+                }
+            }
+        }
+
+        var at = Flat(door.Transform.Position);
+        return (false, $"the exit door {Excerpt.Quote(door.Name)} at {Text(at)} has no way to it from the entry point, so the area could never be left");
+    }
+
+    /// <summary>The cells a stretch from <paramref name="low"/> to <paramref name="high"/> covers
+    /// (area units from the map's left or top edge), of a map <paramref name="cells"/> wide; empty
+    /// when it misses the map.</summary>
+    private static (int First, int Last) Span(float low, float high, float cellSize, int cells)
+    {
+        float first = MathF.Floor(low / cellSize), last = MathF.Ceiling(high / cellSize) - 1;
+        return ((int)Math.Clamp(first, 0f, cells), (int)Math.Clamp(last, -1f, cells - 1));
+    }
+
+    private static Vector2 HalfExtent(Collider c) => c switch
+    {
+        BoxCollider box => box.size / 2f,
+        CapsuleCollider capsule => capsule.size / 2f,
+        CircleCollider circle => new Vector2(circle.radius),
+        _ => Vector2.Zero,
+    };
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 

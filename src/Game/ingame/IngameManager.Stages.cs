@@ -117,17 +117,36 @@ public sealed partial class IngameManager
         World.Scenes.Load(World.Scenes.Has(SceneNames.Loading) ? SceneNames.Loading : SceneNames.IngameInfinite);
     }
 
-    /// <summary>Any area but the one just left; the camp is none of them.</summary>
-    private int NextAreaIndex()
-    {
-        int next;
-        do
-        {
-            next = World.Random.Range(0, areas.Length);
-        }
-        while (next == areaId);
+    /// <summary>Plain redraws before the last resort. Redrawing is how areas were always chosen,
+    /// so recorded runs replay as they were; with two areas all of them miss once in about four
+    /// billion changes.</summary>
+    internal const int AreaRedraws = 32;
 
-        return next;
+    /// <summary>Any area but the one just left; the camp is none of them.</summary>
+    private int NextAreaIndex() => DrawArea(World.Random, areas.Length, areaId);
+
+    /// <summary>A uniform draw from [0, <paramref name="count"/>) that differs from
+    /// <paramref name="last"/>, in a bounded number of draws whatever the random source gives.
+    /// With nothing else to go to (one area, which the content check refuses) the one there is.</summary>
+    internal static int DrawArea(IRandom random, int count, int last)
+    {
+        if (count <= 1)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < AreaRedraws; i++)
+        {
+            int next = random.Range(0, count);
+            if (next != last)
+            {
+                return next;
+            }
+        }
+
+        // Uniform over the others: the draw skips the last one's place.
+        int other = random.Range(0, count - 1);
+        return last >= 0 && other >= last ? other + 1 : other;
     }
 
     /// <summary>An area's first three children: the spawn group, the exit door and the bound markers.</summary>

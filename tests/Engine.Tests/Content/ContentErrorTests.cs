@@ -201,6 +201,28 @@ public class ContentErrorTests
             """,
             "prototypes/a.yaml(3,1): error bad YAML"
         },
+        // Text from a file is escaped wherever a message shows it, and a quoted value is cut.
+        {
+            "prototypes/a.yaml",
+            """
+            - id: A
+              children:
+                - prototype: "\e[2J\e]0;pwned\a and a name far too long to be shown whole"
+            """,
+            "prototypes/a.yaml(3,18): error A: unknown prototype '\\x1b[2J\\x1b]0;pwned\\x07 and a name far t…'"
+        },
+        {
+            "prototypes/a.yaml",
+            """
+            - id: A
+              children:
+                - name: "Bad\rName\u202e"
+                  components:
+                    - type: Probe
+                      hp: x
+            """,
+            "prototypes/a.yaml(6,15): error A/Bad\\rName\\u202e [Probe].hp: 'x' is not an integer"
+        },
     };
 
     [Theory]

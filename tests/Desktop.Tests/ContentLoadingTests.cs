@@ -1,0 +1,36 @@
+using Xunit;
+
+namespace OutpostZ.Desktop.Tests;
+
+public class ContentLoadingTests
+{
+    [Fact]
+    public void A_folder_named_by_the_variable_is_the_content_and_what_the_start_needs_of_it_is_checked()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "outpostz-content-" + Guid.NewGuid().ToString("N"));
+        string? before = Environment.GetEnvironmentVariable(ContentLoading.DirectoryVariable);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "palette.yaml"), "colors: {}\n");
+            Environment.SetEnvironmentVariable(ContentLoading.DirectoryVariable, dir);
+
+            Assert.Equal(dir, ContentLoading.FindContentDirectory());
+            ContentLoading.Load(ContentLoading.FindContentDirectory(), out var errors);
+
+            // The start scene is both a constant the code loads and the plain start's: one error.
+            Assert.Equal(
+                new[]
+                {
+                    "font.yaml(1,1): error font: the file is missing, and every text of the game is drawn with it",
+                    "scenes/IngameInfinite.yaml(1,1): error SceneNames.IngameInfinite: unknown scene 'IngameInfinite', which the code names",
+                },
+                errors);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ContentLoading.DirectoryVariable, before);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
