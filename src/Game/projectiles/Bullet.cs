@@ -28,14 +28,14 @@ public class Bullet : Component
 
     /// <summary>One zombie, solid object or wall ends a bullet; a trigger of a wall stops it too,
     /// one of an object it flies through.</summary>
-    private static readonly StrikePolicy Rules = new(
+    public static readonly StrikePolicy ShotRules = new(
         Zombie: StrikeRule.Hurts(stiffTime: BulletStiffTime, stops: true),
         Thing: StrikeRule.Hurts(stops: true, triggers: false),
         Wall: StrikeRule.Blocks(),
         Survivor: StrikeRule.Ignores);
 
     /// <summary>What this kind of shot does to each kind of thing on its stretch.</summary>
-    protected virtual StrikePolicy Policy => Rules;
+    protected virtual StrikePolicy Policy => ShotRules;
 
     public override void Awake()
     {

@@ -10,13 +10,13 @@ public sealed class MolotovCocktail : Bullet
 
     /// <summary>It breaks on a zombie, a solid object or a solid wall; triggers of objects and
     /// walls it flies through.</summary>
-    private static readonly StrikePolicy Rules = new(
+    private static readonly StrikePolicy BottleRules = new(
         Zombie: StrikeRule.Hurts(stiffTime: NoStiffTime, stops: true),
         Thing: StrikeRule.Hurts(stops: true, triggers: false),
         Wall: StrikeRule.Blocks(triggers: false),
         Survivor: StrikeRule.Ignores);
 
-    protected override StrikePolicy Policy => Rules;
+    protected override StrikePolicy Policy => BottleRules;
 
     public override void Update()
     {

@@ -4,13 +4,13 @@ namespace OutpostZ.Game;
 /// and walls. It has no mask child to hold back.</summary>
 public sealed class MonsterBullet : Bullet
 {
-    private static readonly StrikePolicy Rules = new(
+    private static readonly StrikePolicy SpitRules = new(
         Zombie: StrikeRule.Ignores,
         Thing: StrikeRule.Hurts(stops: true, triggers: false),
         Wall: StrikeRule.Blocks(),
         Survivor: StrikeRule.Hurts(stops: true));
 
-    protected override StrikePolicy Policy => Rules;
+    protected override StrikePolicy Policy => SpitRules;
 
     public override void Awake()
     {

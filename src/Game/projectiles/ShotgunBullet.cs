@@ -6,13 +6,13 @@ namespace OutpostZ.Game;
 /// only by walls, one frame late. It never stiffens a zombie: a pellet hit frees it at once.</summary>
 public sealed class ShotgunBullet : Bullet
 {
-    private static readonly StrikePolicy Rules = new(
+    private static readonly StrikePolicy PelletRules = new(
         Zombie: StrikeRule.Hurts(stiffTime: NoStiffTime),
         Thing: StrikeRule.Hurts(),
         Wall: StrikeRule.Blocks(),
         Survivor: StrikeRule.Ignores);
 
-    protected override StrikePolicy Policy => Rules;
+    protected override StrikePolicy Policy => PelletRules;
 
     public override void Update()
     {

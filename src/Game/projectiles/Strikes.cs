@@ -56,6 +56,13 @@ public sealed record StrikePolicy(StrikeRule Zombie, StrikeRule Thing, StrikeRul
         _ => StrikeRule.Ignores,
     };
 
+    /// <summary>Whether a strike ends at this collider: what a shot would stop at.</summary>
+    public bool Ends(Collider collider)
+    {
+        var rule = For(Strikes.KindOf(collider));
+        return rule.Meets && rule.Stops && (rule.Triggers || !collider.isTrigger);
+    }
+
     /// <summary>Strikes what the collider belongs to with the given damage; a struck object is
     /// pushed away from <paramref name="from"/>.</summary>
     public StrikeOutcome Strike(Collider collider, int damage, Vector3 from) =>

@@ -32,9 +32,10 @@ public sealed class BombZombie : Monster
         }
     }
 
-    /// <summary>Killed: nothing can hit or push it any more, and the explosion plays. Its body
-    /// stays, only its own shape goes: the blast is the hit box on that body, and a hit box on no
-    /// moving body would never meet the furniture, which stands on none. Held still while it blows.</summary>
+    /// <summary>Killed: nothing can hit or push it any more, and the explosion plays. Only its
+    /// own shape goes; its body stays, for the blast is the hit box on that body, and a hit box
+    /// left on no moving body would never meet the furniture, which does not move either. It is
+    /// held still while it blows.</summary>
     public override void DeadFunction()
     {
         World.Destroy(selfCollider);
