@@ -33,7 +33,7 @@ public enum StrikeOutcome
 public readonly record struct StrikeRule(bool Meets, int Times = 1, int Over = 1, int StiffTime = 0, bool Stops = false, bool Triggers = true)
 {
     /// <summary>The thing is not this strike's business.</summary>
-    public static readonly StrikeRule Ignores = default;
+    public static readonly StrikeRule Ignores = new(false);
 
     public static StrikeRule Hurts(int times = 1, int over = 1, int stiffTime = 0, bool stops = false, bool triggers = true) =>
         new(true, times, over, stiffTime, stops, triggers);
