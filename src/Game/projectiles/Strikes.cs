@@ -3,8 +3,9 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>What a shot, a throw, a blast or a blow can meet. Things are told apart by the name
-/// their scene object carries, and only here.</summary>
+/// <summary>What a shot, a throw, a blast or a blow can meet, told apart by the name its scene
+/// object carries. Every strike asks this one classification, so no two of them can come to
+/// read the names differently.</summary>
 public enum Struck
 {
     Nothing,
