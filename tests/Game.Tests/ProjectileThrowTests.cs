@@ -181,6 +181,8 @@ public sealed class ProjectileThrowTests
             else
             {
                 bomb.HitMonster(bomb.GetHp(), 3);
+                world.Step(1);
+                Assert.False(SolidAt(world, origin), "a bomb zombie going off can no longer be hit");
             }
         }
 
@@ -191,7 +193,20 @@ public sealed class ProjectileThrowTests
 
         Assert.False(World.Exists(thing));
         Assert.Equal(lost, crate.Lost());
+
+        // The next of its kind, made over from the one that went off, stands to be shot again.
+        if (thing.GetComponent<BombZombie>() != null)
+        {
+            world.Clone(Template(world, "ZombieBomb"), origin);
+            world.Step(1);
+            Assert.True(SolidAt(world, origin));
+        }
     }
+
+    /// <summary>Whether a shot across the point meets a zombie's solid shape there.</summary>
+    private static bool SolidAt(World world, Vector3 at) =>
+        world.Physics.RayCast(new Vector2(at.X - 0.5f, at.Y + 0.09f), Vector2.UnitX, 1f)
+            .Any(h => h.Object.Name == SceneNames.Monster && !h.Collider.isTrigger);
 
     [Fact]
     public void AFireBottleThrownIntoTheOpenLightsTheGroundWhereItFallsAndTheFireBurnsOut()

@@ -33,12 +33,17 @@ public sealed class BombZombie : Monster
     }
 
     /// <summary>Killed: nothing can hit or push it any more, and the explosion plays. Only its
-    /// own shape goes; its body stays, for the blast is the hit box on that body, and a hit box
-    /// left on no moving body would never meet the furniture, which does not move either. It is
-    /// held still while it blows.</summary>
+    /// own shape is switched off; its body stays, for the blast is the hit box on that body, and
+    /// a hit box left on no moving body would never meet the furniture, which does not move
+    /// either. Switched off rather than removed, the zombie keeps its make-up and the next bomb
+    /// zombie is made over from it. It is held still while it blows.</summary>
     public override void DeadFunction()
     {
-        World.Destroy(selfCollider);
+        if (selfCollider != null)
+        {
+            selfCollider.Enabled = false;
+        }
+
         attackDelay = AttackLock;
         animator?.Play("Attack");
     }
