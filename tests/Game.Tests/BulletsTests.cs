@@ -72,7 +72,8 @@ public sealed class BulletsTests
     }
 
     /// <summary>Everything placed on the first 0.3-unit stretch, nearest first: Z a zombie, O a
-    /// solid crate, T a trigger crate, W a wall. Every zombie starts with an attack lock.</summary>
+    /// solid crate, T a trigger crate, W a wall, V a wall that is a trigger. Every zombie starts
+    /// with an attack lock. "spit" is a zombie's shot, "bottle" a fire bottle.</summary>
     public static TheoryData<string, string, string, bool> StretchCases => new()
     {
         // shot, layout, damage taken in layout order ("-" for walls), still flying
@@ -85,6 +86,14 @@ public sealed class BulletsTests
         { "pellet", "T0.1", "12", true },
         { "pellet", "Z0.1 O0.15 Z0.2", "12 12 12", true },
         { "pellet", "Z0.1 W0.18 Z0.26", "12 - 12", false },
+        { "bullet", "V0.1 Z0.2", "- 0", false },
+        { "pellet", "V0.1 Z0.2", "- 12", false },
+        { "bottle", "T0.1 V0.15 Z0.2", "0 - 12", false },
+        { "bottle", "O0.1 Z0.2", "12 0", false },
+        { "bottle", "W0.1 Z0.2", "- 0", false },
+        { "spit", "Z0.1 O0.2", "0 12", false },
+        { "spit", "Z0.1 T0.15 V0.2", "0 0 -", false },
+        { "spit", "Z0.1", "0", true },
     };
 
     [Theory]
@@ -101,6 +110,7 @@ public sealed class BulletsTests
                 'Z' => ProjectileFixtures.Zombie(world, x),
                 'O' => ProjectileFixtures.Crate(world, x),
                 'T' => ProjectileFixtures.Crate(world, x, trigger: true),
+                'V' => TriggerWall(world, x),
                 _ => ProjectileFixtures.Wall(world, x, width: 0.04f),
             });
         }
@@ -109,7 +119,13 @@ public sealed class BulletsTests
         world.Step(1);
         var zombies = placed.OfType<Monster>().ToList();
         zombies.ForEach(z => z.attackDelay = 13000995);
-        Bullet bullet = shot == "pellet" ? Fire<ShotgunBullet>(world) : Fire<Bullet>(world);
+        Bullet bullet = shot switch
+        {
+            "pellet" => Fire<ShotgunBullet>(world),
+            "bottle" => Fire<MolotovCocktail>(world),
+            "spit" => Fire<MonsterBullet>(world),
+            _ => Fire<Bullet>(world),
+        };
         world.Step(1);
 
         var taken = placed.Select(p => p switch
@@ -129,15 +145,24 @@ public sealed class BulletsTests
             {
                 Assert.True(z.attackDelay > 1000, "an untouched zombie keeps its lock");
             }
-            else if (shot == "pellet")
+            else if (shot is "pellet" or "bottle")
             {
-                Assert.True(z.attackDelay < 0, "a pellet frees the zombie and clears its lock");
+                Assert.True(z.attackDelay < 0, "a pellet or a bottle frees the zombie and clears its lock");
             }
             else
             {
                 Assert.InRange(z.attackDelay, 1, 3);
             }
         }
+    }
+
+    private static SceneObject TriggerWall(World world, float x)
+    {
+        var wall = ProjectileFixtures.Wall(world, x, width: 0.04f);
+        var box = wall.GetComponent<BoxCollider>()!;
+        box.isTrigger = true;
+        box.ShapeChanged();
+        return wall;
     }
 
     [Fact]

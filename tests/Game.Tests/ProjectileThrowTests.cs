@@ -137,6 +137,77 @@ public sealed class ProjectileThrowTests
         Assert.Equal((survivor, zombie, crate), (hp - player.GetHp(), z.Lost(), o.Lost()));
     }
 
+    /// <summary>Furniture stands on a static body or none. Every blast reaches it: a grenade's
+    /// circle with five times its damage, an explosion and a bomb zombie's blast with theirs,
+    /// whether the bomb zombie went off at the end of its swing or was shot down.</summary>
+    [Theory]
+    [InlineData("GrenadeThrown", 200)]
+    [InlineData("BarrelBlast", 60)]
+    [InlineData("ZombieBomb swing", 30)]
+    [InlineData("ZombieBomb shot down", 30)]
+    public void EveryBlastReachesTheFurnitureBesideIt(string blast, int lost)
+    {
+        var world = new World(Services.CreateHeadless(content: GameContent.Library));
+        world.Scenes.LoadNow("Range");
+        world.Step(1);
+        var manager = StaticVariable.ingameManager!;
+        var at = world.FindComponent<Player>()!.Transform.Position - new Vector3(2f, 0f, 0f);
+        var crate = world.Clone(Template(world, "CrateWooden"), at, 0f, manager.currentArea!.Transform).GetComponent<ObjectBase>()!;
+        crate.SetHp(ProjectileFixtures.Hp);
+        Assert.Equal(BodyType.Static, crate.Object.GetComponent<Rigidbody>()!.Type);
+
+        // Furniture stands long before anything goes off beside it. This spot of the yard is
+        // clear of the fuel drums, which a blast would set off.
+        world.Step(1);
+
+        var origin = at + new Vector3(0.5f, 0f, 0f);
+        var thing = world.Clone(Template(world, blast.Split(' ')[0]), origin);
+        if (thing.GetComponent<Grenade>() is { } grenade)
+        {
+            grenade.ready = true;
+            grenade.alreadyAttack = true;
+            grenade.fireCount = 2;
+        }
+
+        if (thing.GetComponent<BombZombie>() is { } bomb)
+        {
+            // It stays beside the crate instead of walking off to the survivor.
+            bomb.speed = 0f;
+            world.Step(1);
+            if (blast.EndsWith("swing", StringComparison.Ordinal))
+            {
+                bomb.AttackFunction();
+            }
+            else
+            {
+                bomb.HitMonster(bomb.GetHp(), 3);
+                world.Step(1);
+                Assert.False(SolidAt(world, origin), "a bomb zombie going off can no longer be hit");
+            }
+        }
+
+        for (int frames = 0; World.Exists(thing) && frames < 90; frames++)
+        {
+            world.Step(1);
+        }
+
+        Assert.False(World.Exists(thing));
+        Assert.Equal(lost, crate.Lost());
+
+        // The next of its kind, made over from the one that went off, stands to be shot again.
+        if (thing.GetComponent<BombZombie>() != null)
+        {
+            world.Clone(Template(world, "ZombieBomb"), origin);
+            world.Step(1);
+            Assert.True(SolidAt(world, origin));
+        }
+    }
+
+    /// <summary>Whether a shot across the point meets a zombie's solid shape there.</summary>
+    private static bool SolidAt(World world, Vector3 at) =>
+        world.Physics.RayCast(new Vector2(at.X - 0.5f, at.Y + 0.09f), Vector2.UnitX, 1f)
+            .Any(h => h.Object.Name == SceneNames.Monster && !h.Collider.isTrigger);
+
     [Fact]
     public void AFireBottleThrownIntoTheOpenLightsTheGroundWhereItFallsAndTheFireBurnsOut()
     {

@@ -210,6 +210,65 @@ public class StageTests
         Assert.Equal("FadeOut", m.fadeEffect!.CurrentState);
     }
 
+    private static List<Monster> Zombies(Harness h) =>
+        h.World.Roots.Select(r => r.GetComponent<Monster>()).OfType<Monster>().Where(z => !z.Object.IsDestroyed).ToList();
+
+    /// <summary>Every zombie is shot down as it comes, so the last one falls in the fifth of a
+    /// second before the end of spawning is marked: no death is left to open the door, and the
+    /// end of spawning opens it, once.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_wave_shot_down_as_it_comes_opens_the_door_when_spawning_ends(long seed)
+    {
+        var h = AtCountDown(seed);
+        var m = h.Manager;
+        for (int frames = 0; !m.spawnEnd && frames < 5000; frames++)
+        {
+            h.Step();
+            Zombies(h).ForEach(z => z.HitMonster(z.GetHp(), 3));
+        }
+
+        Assert.True(m.spawnEnd);
+        Assert.True(m.GetKillCount() > 1);
+        Assert.Equal(0, m.GetGoal(0));
+        Assert.Equal("Open", m.doorAnimator!.CurrentState);
+        Assert.True(m.noticeText[2]!.ActiveSelf);
+
+        // The spawner's last wait passes without paying again.
+        int score = m.GetGoal(2);
+        h.Step(310);
+        Assert.Equal(score, m.GetGoal(2));
+    }
+
+    [Fact]
+    public void A_smokers_cloud_lies_in_its_area_and_goes_with_it()
+    {
+        var h = InStageOne();
+        var m = h.Manager;
+        var area = m.currentArea!;
+        var at = m.spawnPositions!.GetChild(0).Position;
+        var smoker = h.World.Clone(GameContent.Library.GetTemplate("ZombieSmoker", h.World), at);
+        h.Step();
+        var cloud = h.World.FindComponent<ZombieSmoke>()!;
+        Assert.Same(area.Transform, cloud.Transform.Parent);
+
+        smoker.GetComponent<Monster>()!.HitMonster(100000, 3);
+        h.Step();
+        Assert.True(World.Exists(cloud.Object), "the cloud lingers where its zombie fell");
+
+        m.OpenDoor();
+        StepOntoThreshold(h);
+        for (int frames = 0; World.Exists(area) && frames < AreaChangeFrames; frames++)
+        {
+            h.Step();
+        }
+
+        Assert.False(World.Exists(area));
+        Assert.False(World.Exists(cloud.Object));
+        Assert.Null(h.World.FindComponent<ZombieSmoke>());
+    }
+
     [Theory]
     [InlineData(1800, 4, 1111 * 4)]
     [InlineData(0, 4, 0)]

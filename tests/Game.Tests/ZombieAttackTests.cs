@@ -94,6 +94,99 @@ public sealed class ZombieAttackTests
         Assert.Equal(0, z.Manager.GetGoal(0));
     }
 
+    /// <summary>Struck down as they arrive (the splitter before its first frame, its halves in
+    /// the same blast): each half counts as a zombie standing as a spawned one does, the door
+    /// opens with the stage's last death and pays its bonus once.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_splitter_struck_down_at_once_still_counts_its_halves_and_the_door_pays_once(bool splitterStarted, bool halvesStarted)
+    {
+        var z = new ZombieRig();
+        var m = z.Manager;
+        var half = z.Build<Monster>(h => h.score = 0);
+        z.Rig.Begin();
+        var splitter = z.Spawn<ScrollZombie>(new Vector2(6f, 0f), s => (s.spawnMob, s.score) = (half, 0));
+        var straggler = z.Spawn<Monster>(new Vector2(-6f, 0f), s => s.score = 0);
+        m.goals[0] = Masked.Of(2);
+        m.SetStage(3);
+        m.spawnEnd = true;
+        if (splitterStarted)
+        {
+            z.World.Step(1);
+        }
+
+        splitter.HitMonster(splitter.GetHp(), 3);
+        Assert.Equal(3, m.GetGoal(0));
+        var halves = z.World.Roots.Select(r => r.GetComponent<Monster>()).OfType<Monster>()
+            .Where(h => h != splitter && h != straggler && !h.Object.IsDestroyed).ToList();
+        Assert.Equal(2, halves.Count);
+        if (halvesStarted)
+        {
+            z.World.Step(1);
+        }
+
+        int score = m.GetGoal(2);
+        halves.ForEach(h => h.HitMonster(h.GetHp(), 3));
+        Assert.Equal((1, score), (m.GetGoal(0), m.GetGoal(2)));
+
+        m.SetClearTime(100);
+        straggler.HitMonster(straggler.GetHp(), 3);
+        Assert.Equal(0, m.GetGoal(0));
+        Assert.Equal(score + (2000000 / 100 * 3), m.GetGoal(2));
+
+        // The door of this stage is open: nothing pays its bonus again.
+        m.OpenDoor();
+        Assert.Equal(score + (2000000 / 100 * 3), m.GetGoal(2));
+        m.SetStage(4);
+        m.OpenDoor();
+        Assert.Equal(score + (2000000 / 100 * 3) + (2000000 / 100 * 4), m.GetGoal(2));
+    }
+
+    /// <summary>A lure that has burst is no target, from the frame it is destroyed: no swing
+    /// starts, no blow or blast lands, no shot leaves.</summary>
+    [Theory]
+    [InlineData("swing", false)]
+    [InlineData("swing", true)]
+    [InlineData("spit", false)]
+    [InlineData("spit", true)]
+    [InlineData("blast", false)]
+    [InlineData("blast", true)]
+    public void A_zombie_whose_target_is_destroyed_has_none(string kind, bool leftTheScene)
+    {
+        var z = new ZombieRig();
+        var spit = new SceneObject("Spit");
+        spit.AddComponent(new MonsterBullet { moveSpeed = 0.01f, lifeTime = 500 });
+        var at = new Vector2(2f, 0f);
+        Monster zombie = kind switch
+        {
+            "spit" => z.Spawn<RangerZombie>(at, r => r.bullets = new[] { spit }),
+            "blast" => z.Spawn<BombZombie>(at, b => b.boomEffect = z.Boom),
+            _ => z.Spawn<Monster>(at),
+        };
+        zombie.speed = 0f;
+        z.Rig.Begin();
+        var lure = z.Marker(new Vector2(2.2f, 0f));
+        zombie.target = lure;
+        z.World.Destroy(lure);
+        if (leftTheScene)
+        {
+            z.World.Step(1);
+            zombie.target = lure;
+        }
+
+        int delay = zombie.attackDelay;
+        zombie.AttackFunction();
+        zombie.Attack(z.Rig.Player.Object);
+        zombie.AttackColliderOn();
+        z.World.Step(1);
+
+        Assert.Equal(delay - 1, zombie.attackDelay);
+        Assert.Equal(100, z.Rig.Player.GetHp());
+        Assert.Equal(0, z.Count(SceneNames.MonsterBullet));
+    }
+
     [Fact]
     public void Smoke_hurts_the_survivor_once_every_30_frames()
     {
@@ -120,7 +213,16 @@ public sealed class ZombieAttackTests
 
         Assert.Equal(3, hurt.Count);
         Assert.Equal(new[] { 30, 30 }, hurt.Zip(hurt.Skip(1), (a, b) => b - a));
-        Assert.Null(smoke.Transform.Parent);
+
+        // It lingers after its zombie, in the area, and goes with the area.
+        var area = z.Manager.currentArea!;
+        Assert.Same(area.Transform, smoke.Transform.Parent);
+        z.World.Destroy(carrier);
+        z.World.Step(1);
+        Assert.True(World.Exists(smoke));
+        z.World.Destroy(area);
+        z.World.Step(1);
+        Assert.False(World.Exists(smoke));
     }
 
     public static TheoryData<string, bool> Shots => new()

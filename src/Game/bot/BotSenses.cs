@@ -74,13 +74,9 @@ internal sealed class BotSenses
         for (int i = 0; i < hits.Count; i++)
         {
             var hit = hits[i];
-            switch (hit.Object.Name)
+            if (Bullet.ShotRules.Ends(hit.Collider))
             {
-                case SceneNames.Monster:
-                    return true;
-                case SceneNames.Object when !hit.Collider.isTrigger:
-                case SceneNames.Walls:
-                    return false;
+                return Strikes.KindOf(hit.Collider) == Struck.Zombie;
             }
         }
 

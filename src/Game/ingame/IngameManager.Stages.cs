@@ -98,15 +98,36 @@ public sealed partial class IngameManager
         }
     }
 
+    /// <summary>The stage whose door has been opened; the camp's is open from the start and is
+    /// no stage's.</summary>
+    private int doorOpenedAt = -1;
+
     /// <summary>Opens the exit door and pays the clear bonus: the faster the stage was cleared,
-    /// the more. Not guarded: every call opens, pays and tells again.</summary>
+    /// the more. Once a stage: a death counted after the door is open (a straggler of an earlier
+    /// wave, a miscounted half) must not pay the bonus again.</summary>
     public void OpenDoor()
     {
+        if (doorOpenedAt == GetStage())
+        {
+            return;
+        }
+
+        doorOpenedAt = GetStage();
         doorAnimator?.Play("Open");
         int time = GetClearTime();
         int bonus = time == 0 ? 0 : ClearBonusBase / time * GetStage();
         AddGoal(2, bonus);
         Show(NoticeAt(2), true);
+    }
+
+    /// <summary>The stage is cleared once spawning has ended and no zombie stands: asked after
+    /// every death, and when spawning ends, for a wave may be down before its end is marked.</summary>
+    public void OpenDoorWhenCleared()
+    {
+        if (spawnEnd && GetGoal(0) <= 0)
+        {
+            OpenDoor();
+        }
     }
 
     /// <summary>Fades to black and leaves the run; the scene is built afresh from the saves.</summary>

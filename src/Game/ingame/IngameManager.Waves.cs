@@ -38,6 +38,7 @@ public sealed partial class IngameManager
             if (i == n - 1)
             {
                 spawnEnd = true;
+                OpenDoorWhenCleared();
             }
 
             yield return tenSec;

@@ -11,6 +11,12 @@ public sealed class Bomb : Component
     public int lifeTime = 2;
     public IngameManager? ingameManager;
 
+    private static readonly StrikePolicy Rules = new(
+        Zombie: StrikeRule.Hurts(over: 2, stiffTime: Bullet.NoStiffTime),
+        Thing: StrikeRule.Hurts(),
+        Wall: StrikeRule.Ignores,
+        Survivor: StrikeRule.Hurts());
+
     public override void Start()
     {
         ingameManager = StaticVariable.ingameManager;
@@ -18,21 +24,7 @@ public sealed class Bomb : Component
         Blasts.ShowEffect(this, ingameManager, boomEffect);
     }
 
-    public override void OnTriggerEnter(Collider other)
-    {
-        switch (other.Object.Name)
-        {
-            case SceneNames.Monster:
-                Targets.Of<Monster>(other)?.HitMonster(GetDamage() / 2, Bullet.NoStiffTime);
-                break;
-            case SceneNames.Object:
-                Targets.Of<ObjectBase>(other)?.HitObject(GetDamage(), Transform.Position);
-                break;
-            case SceneNames.Player:
-                Targets.Of<Player>(other)?.HitPlayer(GetDamage());
-                break;
-        }
-    }
+    public override void OnTriggerEnter(Collider other) => Rules.Strike(other, GetDamage(), Transform.Position);
 
     public override void Update()
     {

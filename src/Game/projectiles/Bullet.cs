@@ -26,6 +26,17 @@ public class Bullet : Component
     /// <summary>What the last cast found; the shot's own, as it casts every frame.</summary>
     private readonly List<RaycastHit> aheadHits = new();
 
+    /// <summary>One zombie, solid object or wall ends a bullet; a trigger of a wall stops it too,
+    /// one of an object it flies through.</summary>
+    public static readonly StrikePolicy ShotRules = new(
+        Zombie: StrikeRule.Hurts(stiffTime: BulletStiffTime, stops: true),
+        Thing: StrikeRule.Hurts(stops: true, triggers: false),
+        Wall: StrikeRule.Blocks(),
+        Survivor: StrikeRule.Ignores);
+
+    /// <summary>What this kind of shot does to each kind of thing on its stretch.</summary>
+    protected virtual StrikePolicy Policy => ShotRules;
+
     public override void Awake()
     {
         Object.Name = SceneNames.Bullet;
@@ -46,19 +57,10 @@ public class Bullet : Component
                 break;
             }
 
-            switch (hit.Object.Name)
+            if (Policy.Strike(hit.Collider, GetDamage(), Transform.Position) == StrikeOutcome.Stopped)
             {
-                case SceneNames.Monster:
-                    Struck<Monster>(hit.Collider)?.HitMonster(GetDamage(), BulletStiffTime);
-                    Stop();
-                    return;
-                case SceneNames.Object when !hit.Collider.isTrigger:
-                    Struck<ObjectBase>(hit.Collider)?.HitObject(GetDamage(), Transform.Position);
-                    Stop();
-                    return;
-                case SceneNames.Walls:
-                    Stop();
-                    return;
+                Stop();
+                return;
             }
         }
 
@@ -106,11 +108,6 @@ public class Bullet : Component
         var step = StepInWorld(Transform) * moveVector.Length();
         Transform.Position += new Vector3(step, 0f);
     }
-
-    /// <summary>The component behind a struck collider: on the collider's own object, or on the
-    /// object of the body it belongs to.</summary>
-    protected static T? Struck<T>(Collider collider)
-        where T : Component => Targets.Of<T>(collider);
 
     /// <summary>The world direction of <see cref="moveVector"/> in the given placement's own axes.</summary>
     protected Vector2 StepInWorld(Transform space)

@@ -9,8 +9,23 @@ public sealed class Grenade : Bullet
 {
     private const float ThrowForce = 150f;
     private const float BlastRadius = 1.5f;
-    private const int ZombieBlastFactor = 6;
-    private const int BlastFactor = 5;
+
+    /// <summary>Its first hard contact with a zombie, an object or a wall arms it; the first two
+    /// also take its damage.</summary>
+    private static readonly StrikePolicy ImpactRules = new(
+        Zombie: StrikeRule.Hurts(stiffTime: NoStiffTime, stops: true),
+        Thing: StrikeRule.Hurts(stops: true),
+        Wall: StrikeRule.Blocks(),
+        Survivor: StrikeRule.Ignores);
+
+    /// <summary>The blast circle: six times the damage to zombies, five to objects and the survivor.</summary>
+    private static readonly StrikePolicy BlastRules = new(
+        Zombie: StrikeRule.Hurts(times: 6, stiffTime: NoStiffTime),
+        Thing: StrikeRule.Hurts(times: 5),
+        Wall: StrikeRule.Ignores,
+        Survivor: StrikeRule.Hurts(times: 5));
+
+    protected override StrikePolicy Policy => ImpactRules;
 
     public SceneObject? boomEffect;
     public int fireCount = 30;
@@ -69,37 +84,16 @@ public sealed class Grenade : Bullet
             return;
         }
 
-        switch (other.Object.Name)
+        if (Policy.Strike(other, GetDamage(), Transform.Position) == StrikeOutcome.Stopped)
         {
-            case SceneNames.Monster:
-                Struck<Monster>(other)?.HitMonster(GetDamage(), NoStiffTime);
-                Arm();
-                break;
-            case SceneNames.Object:
-                Struck<ObjectBase>(other)?.HitObject(GetDamage(), Transform.Position);
-                Arm();
-                break;
-            case SceneNames.Walls:
-                Arm();
-                break;
+            Arm();
         }
     }
 
     /// <summary>Whatever the blast circle finds inside it on the frame it opens.</summary>
     public override void OnTriggerEnter(Collider other)
     {
-        switch (other.Object.Name)
-        {
-            case SceneNames.Monster:
-                Struck<Monster>(other)?.HitMonster(ZombieBlastFactor * GetDamage(), NoStiffTime);
-                break;
-            case SceneNames.Object:
-                Struck<ObjectBase>(other)?.HitObject(BlastFactor * GetDamage(), Transform.Position);
-                break;
-            case SceneNames.Player:
-                Struck<Player>(other)?.HitPlayer(BlastFactor * GetDamage());
-                break;
-        }
+        BlastRules.Strike(other, GetDamage(), Transform.Position);
     }
 
     private void Arm()

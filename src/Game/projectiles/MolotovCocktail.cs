@@ -8,6 +8,16 @@ public sealed class MolotovCocktail : Bullet
 {
     public SceneObject? MolotovEffect;
 
+    /// <summary>It breaks on a zombie, a solid object or a solid wall; triggers of objects and
+    /// walls it flies through.</summary>
+    private static readonly StrikePolicy BottleRules = new(
+        Zombie: StrikeRule.Hurts(stiffTime: NoStiffTime, stops: true),
+        Thing: StrikeRule.Hurts(stops: true, triggers: false),
+        Wall: StrikeRule.Blocks(triggers: false),
+        Survivor: StrikeRule.Ignores);
+
+    protected override StrikePolicy Policy => BottleRules;
+
     public override void Update()
     {
         foreach (var hit in CastAhead())
@@ -17,19 +27,10 @@ public sealed class MolotovCocktail : Bullet
                 break;
             }
 
-            switch (hit.Object.Name)
+            if (Policy.Strike(hit.Collider, GetDamage(), Transform.Position) == StrikeOutcome.Stopped)
             {
-                case SceneNames.Monster:
-                    Struck<Monster>(hit.Collider)?.HitMonster(GetDamage(), NoStiffTime);
-                    Break();
-                    return;
-                case SceneNames.Object when !hit.Collider.isTrigger:
-                    Struck<ObjectBase>(hit.Collider)?.HitObject(GetDamage(), Transform.Position);
-                    Break();
-                    return;
-                case SceneNames.Walls when !hit.Collider.isTrigger:
-                    Break();
-                    return;
+                Break();
+                return;
             }
         }
 

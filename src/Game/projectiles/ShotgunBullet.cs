@@ -6,21 +6,22 @@ namespace OutpostZ.Game;
 /// only by walls, one frame late. It never stiffens a zombie: a pellet hit frees it at once.</summary>
 public sealed class ShotgunBullet : Bullet
 {
+    private static readonly StrikePolicy PelletRules = new(
+        Zombie: StrikeRule.Hurts(stiffTime: NoStiffTime),
+        Thing: StrikeRule.Hurts(),
+        Wall: StrikeRule.Blocks(),
+        Survivor: StrikeRule.Ignores);
+
+    protected override StrikePolicy Policy => PelletRules;
+
     public override void Update()
     {
+        // A wall only marks the pellet: what lies beyond it on this stretch is still struck.
         foreach (var hit in CastAhead())
         {
-            switch (hit.Object.Name)
+            if (Policy.Strike(hit.Collider, GetDamage(), Transform.Position) == StrikeOutcome.Stopped)
             {
-                case SceneNames.Monster:
-                    Struck<Monster>(hit.Collider)?.HitMonster(GetDamage(), NoStiffTime);
-                    break;
-                case SceneNames.Object:
-                    Struck<ObjectBase>(hit.Collider)?.HitObject(GetDamage(), Transform.Position);
-                    break;
-                case SceneNames.Walls:
-                    alreadyAttack = true;
-                    break;
+                alreadyAttack = true;
             }
         }
 

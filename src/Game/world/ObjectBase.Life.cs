@@ -65,7 +65,7 @@ public sealed partial class ObjectBase
 
     public override void OnCollisionEnter(Collider other)
     {
-        if (!destroyOnConflict || Object.IsDestroyed || (other.Name != SceneNames.Monster && other.Name != SceneNames.Player))
+        if (!destroyOnConflict || Object.IsDestroyed || Strikes.KindOf(other) is not (Struck.Zombie or Struck.Survivor))
         {
             return;
         }

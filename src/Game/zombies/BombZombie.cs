@@ -8,6 +8,12 @@ public sealed class BombZombie : Monster
 {
     private const int BlastStiffTime = -98777;
 
+    private static readonly StrikePolicy Blast = new(
+        Zombie: StrikeRule.Hurts(over: 2, stiffTime: BlastStiffTime),
+        Thing: StrikeRule.Hurts(),
+        Wall: StrikeRule.Ignores,
+        Survivor: StrikeRule.Hurts());
+
     [Required]
     public SceneObject? boomEffect;
     public bool dead;
@@ -17,32 +23,28 @@ public sealed class BombZombie : Monster
     {
     }
 
+    /// <summary>Everything in the blast is struck once: the hit box stays open all through it.</summary>
     public override void Attack(SceneObject attackTarget)
     {
-        if (target == null)
+        if (HasTarget)
         {
-            return;
-        }
-
-        switch (attackTarget.Name)
-        {
-            case SceneNames.Player:
-                attackTarget.GetComponent<Player>()?.HitPlayer(GetDamge());
-                break;
-            case SceneNames.Object:
-                attackTarget.GetComponent<ObjectBase>()?.HitObject(GetDamge(), Transform.Position);
-                break;
-            case SceneNames.Monster:
-                attackTarget.GetComponent<Monster>()?.HitMonster(GetDamge() / 2, BlastStiffTime);
-                break;
+            Blast.Strike(attackTarget, GetDamge(), Transform.Position);
         }
     }
 
-    /// <summary>Killed: nothing can hit or push it any more, and the explosion plays.</summary>
+    /// <summary>Killed: nothing can hit or push it any more, and the explosion plays. Only its
+    /// own shape is switched off; its body stays, for the blast is the hit box on that body, and
+    /// a hit box left on no moving body would never meet the furniture, which does not move
+    /// either. Switched off rather than removed, the zombie keeps its make-up and the next bomb
+    /// zombie is made over from it. It is held still while it blows.</summary>
     public override void DeadFunction()
     {
-        World.Destroy(selfCollider);
-        World.Destroy(selfRigidbody);
+        if (selfCollider != null)
+        {
+            selfCollider.Enabled = false;
+        }
+
+        attackDelay = AttackLock;
         animator?.Play("Attack");
     }
 

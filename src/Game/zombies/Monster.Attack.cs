@@ -10,9 +10,19 @@ public partial class Monster
     protected const int AttackLock = 13000995;
     private const int AttackFree = -3322115;
 
+    private static readonly StrikePolicy Blow = new(
+        Zombie: StrikeRule.Ignores,
+        Thing: StrikeRule.Hurts(stops: true),
+        Wall: StrikeRule.Ignores,
+        Survivor: StrikeRule.Hurts(stops: true));
+
+    /// <summary>What the zombie goes for is still there: a lure that has burst, or anything
+    /// destroyed, is no target, even before it has left the scene.</summary>
+    protected bool HasTarget => World.Exists(target) && !target!.IsDestroyed;
+
     public virtual void AttackFunction()
     {
-        if (attackDelay > 0 || target == null || attackState)
+        if (attackDelay > 0 || !HasTarget || attackState)
         {
             return;
         }
@@ -24,28 +34,19 @@ public partial class Monster
     /// <summary>Animation event: the swing has begun.</summary>
     public void StartAttack() => attackState = true;
 
-    /// <summary>Called by the hit box with what entered it. One victim a swing.</summary>
+    /// <summary>Called by the hit box with what entered it. One victim a swing: the survivor or
+    /// an object; another zombie is let be and the hit box stays open.</summary>
     public virtual void Attack(SceneObject attackTarget)
     {
-        if (target == null)
+        if (!HasTarget)
         {
             return;
         }
 
-        if (attackTarget.Name == SceneNames.Player)
+        if (Blow.Strike(attackTarget, GetDamge(), Transform.Position) != StrikeOutcome.Passed)
         {
-            attackTarget.GetComponent<Player>()?.HitPlayer(GetDamge());
+            AttackColliderOff();
         }
-        else if (attackTarget.Name == SceneNames.Object)
-        {
-            attackTarget.GetComponent<ObjectBase>()?.HitObject(GetDamge(), Transform.Position);
-        }
-        else
-        {
-            return;
-        }
-
-        AttackColliderOff();
     }
 
     public virtual void AttackColliderOn() => attackCollider?.SetActive(true);
@@ -61,7 +62,7 @@ public partial class Monster
     /// <summary>Bumping into an object makes the zombie swing at it.</summary>
     public override void OnCollisionStay(Collider other)
     {
-        if (other.Object.Name == SceneNames.Object)
+        if (Strikes.KindOf(other) == Struck.Thing)
         {
             AttackFunction();
         }

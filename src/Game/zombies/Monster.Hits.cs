@@ -90,9 +90,7 @@ public partial class Monster
     /// achievements, and the door once the stage's last zombie is down.</summary>
     protected void CountKill()
     {
-        // A zombie struck down before its first frame (a fresh half of a splitter in a blast)
-        // has not copied the manager yet, and must still be counted.
-        var manager = ingameManager ?? StaticVariable.ingameManager;
+        var manager = Manager;
         if (manager == null)
         {
             return;
@@ -114,11 +112,13 @@ public partial class Monster
             }
         }
 
-        if (manager.GetGoal(0) <= 0 && manager.spawnEnd)
-        {
-            manager.OpenDoor();
-        }
+        manager.OpenDoorWhenCleared();
     }
+
+    /// <summary>A zombie struck down before its first frame (a fresh half of a splitter in a
+    /// blast, a splitter killed as it arrives) has not copied the manager yet; what it counts
+    /// must still be counted.</summary>
+    protected IngameManager? Manager => ingameManager ?? World.Registered<IngameManager>();
 
     /// <summary>Rolls the drop table once; every entry on its own.</summary>
     public void DropItem() => DropTable.Roll(this, dropItems, probability, Transform.Rotation, ingameManager);

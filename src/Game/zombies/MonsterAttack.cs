@@ -10,8 +10,7 @@ public sealed class MonsterAttack : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        string name = other.Object.Name;
-        if (monster != null && (name == SceneNames.Monster || name == SceneNames.Player || name == SceneNames.Object))
+        if (monster != null && Strikes.KindOf(other) is Struck.Zombie or Struck.Survivor or Struck.Thing)
         {
             monster.Attack(other.Object);
         }

@@ -24,7 +24,7 @@ public sealed class RangerZombie : Monster
 
     public override void AttackFunction()
     {
-        if (attackDelay > 0 || skillDelay > 0 || target == null)
+        if (attackDelay > 0 || skillDelay > 0 || !HasTarget)
         {
             return;
         }
@@ -37,12 +37,12 @@ public sealed class RangerZombie : Monster
     /// <summary>Animation event: the shot leaves, its "up" axis toward the target.</summary>
     public override void AttackColliderOn()
     {
-        if (target == null || bullets.Length == 0)
+        if (!HasTarget || bullets.Length == 0)
         {
             return;
         }
 
-        var to = target.Transform.Position2;
+        var to = target!.Transform.Position2;
         var from = Transform.Position;
         float a = MathF.Atan2(to.X - from.X, to.Y - from.Y);
         var shot = bullets[World.Random.Range(0, bullets.Length)];

@@ -25,7 +25,7 @@ public sealed class ScrollZombie : Monster
                 half.SetTarget(target);
             }
 
-            ingameManager?.AddGoal(0, 1);
+            Manager?.AddGoal(0, 1);
         }
 
         base.DeadFunction();

@@ -19,10 +19,17 @@ public sealed class ZombieSmoke : Component
 
     public override void Awake() => selfRigidBody = Object.GetComponent<Rigidbody>();
 
-    /// <summary>From here on it follows its zombie only through its frame step.</summary>
+    /// <summary>From here on it follows its zombie only through its frame step. It lingers
+    /// after its zombie, so it belongs to the area like every other leftover and goes with it;
+    /// with no area (a developer's scene) it stays beside its zombie.</summary>
     public override void Start()
     {
-        if (zombieParent != null)
+        var area = World.Registered<IngameManager>()?.currentArea;
+        if (World.Exists(area))
+        {
+            Transform.SetParent(area!.Transform, keepWorld: true);
+        }
+        else if (zombieParent != null)
         {
             Transform.SetParent(zombieParent.Parent, keepWorld: true);
         }
@@ -64,7 +71,7 @@ public sealed class ZombieSmoke : Component
 
     public override void OnTriggerStay(Collider other)
     {
-        if (other.Object.Name != SceneNames.Player || attackCooldown > 0)
+        if (Strikes.KindOf(other) != Struck.Survivor || attackCooldown > 0)
         {
             return;
         }
