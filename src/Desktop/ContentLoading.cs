@@ -14,9 +14,9 @@ public static class ContentLoading
 
     /// <summary>The folder <see cref="DirectoryVariable"/> names; else the content folder copied
     /// next to the executable, or the repository's own when run from the source tree.</summary>
-    public static string FindContentDirectory()
+    public static string FindContentDirectory(Func<string, string?>? environment = null)
     {
-        string? named = Environment.GetEnvironmentVariable(DirectoryVariable);
+        string? named = (environment ?? Environment.GetEnvironmentVariable)(DirectoryVariable);
         if (!string.IsNullOrEmpty(named))
         {
             return Path.GetFullPath(named);

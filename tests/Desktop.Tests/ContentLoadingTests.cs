@@ -8,15 +8,14 @@ public class ContentLoadingTests
     public void A_folder_named_by_the_variable_is_the_content_and_what_the_start_needs_of_it_is_checked()
     {
         string dir = Path.Combine(Path.GetTempPath(), "outpostz-content-" + Guid.NewGuid().ToString("N"));
-        string? before = Environment.GetEnvironmentVariable(ContentLoading.DirectoryVariable);
         try
         {
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, "palette.yaml"), "colors: {}\n");
-            Environment.SetEnvironmentVariable(ContentLoading.DirectoryVariable, dir);
-
-            Assert.Equal(dir, ContentLoading.FindContentDirectory());
-            ContentLoading.Load(ContentLoading.FindContentDirectory(), out var errors);
+            // The process's own environment is left alone: other tests start the game from it.
+            string? Variables(string name) => name == ContentLoading.DirectoryVariable ? dir : null;
+            Assert.Equal(dir, ContentLoading.FindContentDirectory(Variables));
+            ContentLoading.Load(ContentLoading.FindContentDirectory(Variables), out var errors);
 
             // The start scene is both a constant the code loads and the plain start's: one error.
             Assert.Equal(
@@ -29,7 +28,6 @@ public class ContentLoadingTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable(ContentLoading.DirectoryVariable, before);
             Directory.Delete(dir, recursive: true);
         }
     }
