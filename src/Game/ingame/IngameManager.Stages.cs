@@ -114,7 +114,7 @@ public sealed partial class IngameManager
     {
         fadeEffect?.Play("FadeIn");
         yield return threeSec;
-        World.Scenes.Load(World.Scenes.Has(SceneNames.Loading) ? SceneNames.Loading : SceneNames.IngameInfinite);
+        World.Scenes.Load(SceneNames.Loading);
     }
 
     /// <summary>Any area but the one just left; the camp is none of them.</summary>

@@ -32,6 +32,8 @@ public static class SceneNames
     public const string CurrentEyeItem = "CurrentEyeItem";
     public const string CurrentBodyItem = "CurrentBodyItem";
 
+    /// <summary>The title scene, where a run starts.</summary>
+    public const string Title = "Title";
     public const string Loading = "Loading";
     public const string IngameInfinite = "IngameInfinite";
 }
