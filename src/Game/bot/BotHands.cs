@@ -121,6 +121,24 @@ internal sealed class BotHands
         }
     }
 
+    /// <summary>A tap the title takes: it listens to the first finger (or the mouse) only. The
+    /// press goes down on one frame and comes up on the next where it went down.</summary>
+    public void TapTitle(Vector2 screen)
+    {
+        if (Phone)
+        {
+            bool down = FingerDown(MoveFinger);
+            Finger(MoveFinger, down ? TouchPhase.Ended : TouchPhase.Began, down ? pointer : screen);
+        }
+        else
+        {
+            bool down = Input.MouseHeld;
+            Queue(new InputEvent(world.Frame, InputEventKind.Mouse) { Mouse = down ? MouseAction.Up : MouseAction.Down, Position = down ? pointer : screen });
+        }
+
+        pointer = Phone && FingerDown(MoveFinger) ? pointer : screen;
+    }
+
     /// <summary>Lets go of the aim stick or finishes a tap.</summary>
     public void Release()
     {
