@@ -132,8 +132,10 @@ public sealed class FrontEndTests
         h.Step();
         Assert.True(menu.networkMenu!.ActiveSelf);
 
-        // The open panel takes a click beside its buttons: the title behind it does not start.
+        // The open menu takes a click beside its buttons, or beside the panel: the title behind
+        // it does not start.
         Click(h, ScreenOf(menu, menu.networkMenu) + new Vector2(0, -120));
+        Click(h, new Vector2(40, 40));
         Assert.Single(http.Asked);
 
         ClickOn(h, menu, menu.networkMenuButtons[1]!);
