@@ -87,6 +87,24 @@ public sealed class FrontEndTests
         Assert.Empty(http.Asked);
     }
 
+    [Fact]
+    public void On_the_phone_only_the_first_finger_presses()
+    {
+        var (h, http, menu) = Title(BuildProfile.Phone);
+        var at = ScreenOf(menu, menu.mainScreen!);
+        h.Input.Touch(1, TouchPhase.Began, at);
+        h.Step();
+        h.Input.Touch(1, TouchPhase.Ended, at);
+        h.Step();
+        Assert.Empty(http.Asked);
+
+        h.Input.Touch(0, TouchPhase.Began, at);
+        h.Step();
+        h.Input.Touch(0, TouchPhase.Ended, at);
+        h.Step();
+        Assert.Single(http.Asked);
+    }
+
     [Theory]
     [InlineData("1.0.0", "", "Loading")]
     [InlineData("1.0.1", "", "UpdateMenu")]
