@@ -66,6 +66,8 @@ public sealed class Bot
     private (int X, int Y) lastStep;
     private int rewardTaps;
     private long lastTap = -TapEvery;
+    private MainMenu? title;
+    private int titleLookedFor = -1;
 
     private Bot(World world)
     {
@@ -144,8 +146,15 @@ public sealed class Bot
     /// tries again. The update menu leaves nothing to play, so the bot stays there.</summary>
     private void TitleStep()
     {
-        var menu = world.FindComponent<MainMenu>();
-        if (menu?.UICamera is not { } camera)
+        // Looked for once a scene: a scene without a manager may be a big one.
+        if (world.Scenes.LoadCount != titleLookedFor)
+        {
+            titleLookedFor = world.Scenes.LoadCount;
+            title = world.FindComponent<MainMenu>();
+        }
+
+        var menu = title;
+        if (!World.Exists(menu) || menu!.UICamera is not { } camera)
         {
             return;
         }

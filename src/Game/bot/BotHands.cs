@@ -125,18 +125,20 @@ internal sealed class BotHands
     /// press goes down on one frame and comes up on the next where it went down.</summary>
     public void TapTitle(Vector2 screen)
     {
+        bool down = Phone ? FingerDown(MoveFinger) : Input.MouseHeld;
+        if (!down)
+        {
+            pointer = screen;
+        }
+
         if (Phone)
         {
-            bool down = FingerDown(MoveFinger);
-            Finger(MoveFinger, down ? TouchPhase.Ended : TouchPhase.Began, down ? pointer : screen);
+            Finger(MoveFinger, down ? TouchPhase.Ended : TouchPhase.Began, pointer);
         }
         else
         {
-            bool down = Input.MouseHeld;
-            Queue(new InputEvent(world.Frame, InputEventKind.Mouse) { Mouse = down ? MouseAction.Up : MouseAction.Down, Position = down ? pointer : screen });
+            Queue(new InputEvent(world.Frame, InputEventKind.Mouse) { Mouse = down ? MouseAction.Up : MouseAction.Down, Position = pointer });
         }
-
-        pointer = Phone && FingerDown(MoveFinger) ? pointer : screen;
     }
 
     /// <summary>Lets go of the aim stick or finishes a tap.</summary>
