@@ -10,7 +10,9 @@ public sealed class CommandLine
           --build desktop|phone   build profile (default desktop)
           --windowed              a 1280 x 720 window instead of full screen
           --seed N                seed of the run's random source (default 1)
-          --scene NAME            scene to start in (default IngameInfinite)
+          --scene NAME            scene to start in (default Title)
+          --store-url URL         the store listing the title checks the version on
+                                  (http or https; empty: no check)
           --zombies N             zombies of the Horde scene (0 to 2000, default 150)
           --frames N              quit after N frames (at most 1080000, 10 hours)
           --screenshot PATH       write a PNG of the last frame (needs the window)
@@ -33,7 +35,10 @@ public sealed class CommandLine
 
     public long Seed { get; private set; } = 1;
 
-    public string Scene { get; private set; } = "IngameInfinite";
+    public string Scene { get; private set; } = OutpostZ.Game.SceneNames.Title;
+
+    /// <summary>The store listing's address when given, replacing the setting; empty for none.</summary>
+    public string? StoreUrl { get; private set; }
 
     public long? Frames { get; private set; }
 
@@ -133,6 +138,22 @@ public sealed class CommandLine
                     o.Zombies = zombies;
                     break;
                 case "--scene": o.Scene = Value() ?? string.Empty; break;
+                case "--store-url":
+                    // Taken as it stands, even empty ("" turns the check off); the next option is never a value.
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--store-url needs a value (an http or https address, or \"\" for none)";
+                        return null;
+                    }
+
+                    o.StoreUrl = args[++i].Trim();
+                    if (o.StoreUrl.Length > 0 && !OutpostZ.Game.MainMenu.IsWebAddress(o.StoreUrl))
+                    {
+                        error = $"--store-url takes an http or https address, not {Excerpt.Quote(o.StoreUrl)}";
+                        return null;
+                    }
+
+                    break;
                 case "--screenshot": o.Screenshot = Value() ?? string.Empty; break;
                 case "--record": o.Record = Value() ?? string.Empty; break;
                 case "--replay": o.Replay = Value() ?? string.Empty; break;

@@ -83,6 +83,10 @@ public static class Program
         var log = new ConsoleLog();
         string contentDir = ContentLoading.FindContentDirectory();
         var settings = Settings.Load(Path.Combine(contentDir, "settings.yaml"), log);
+        if (options.StoreUrl != null)
+        {
+            settings.Set(MainMenu.StoreUrlSetting, options.StoreUrl);
+        }
 
         // The mask must be fixed before the first masked counter is touched, content included.
         StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));

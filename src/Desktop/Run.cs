@@ -68,9 +68,8 @@ public sealed class Run
         IAppServices app = (IAppServices?)desktopApp ?? new HeadlessApp(options.Profile, version);
         IAudioBackend audio = options.Headless ? new SilentAudio() : MonoAudio.Create(log);
 
-        // A recorded, replayed or bot-played run must not depend on when the network answers.
-        bool reproducible = options.Replay != null || options.Record != null || options.Bot;
-        var net = reproducible ? null : new NetHttp();
+        // A replay asks nothing: the check's outcome is in its file, at the frame it came.
+        var net = options.Replay != null ? null : new NetHttp();
 
         var mainThread = new MainThreadQueue();
         var files = new DiskUserFiles(DiskUserFiles.DefaultDirectory());
@@ -81,7 +80,7 @@ public sealed class Run
             Files = files,
             App = app,
             Audio = audio,
-            Http = net ?? (IHttpClient)new OfflineHttp(),
+            Http = net ?? (IHttpClient)new ReplayHttp(),
             GameServices = new LocalGameServices(files, mainThread, log),
             Ads = new LocalAdClient(mainThread, AdUnits.RewardTypes(settings)),
             MainThread = mainThread,

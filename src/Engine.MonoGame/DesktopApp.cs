@@ -80,7 +80,12 @@ public sealed class DesktopApp : IAppServices
 
         try
         {
-            Process.Start(new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true })?.Dispose();
+            // The address goes to the desktop's handler for web addresses as one argument, with
+            // no shell in between to read anything in it as a command.
+            var start = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+                ? new ProcessStartInfo("xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } }
+                : new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            Process.Start(start)?.Dispose();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

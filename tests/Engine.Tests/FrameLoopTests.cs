@@ -297,6 +297,33 @@ public sealed class FrameLoopTests
         Assert.Null(w.Find("Old"));
     }
 
+    [Fact]
+    public void Background_load_is_ready_on_a_counted_frame_and_dies_with_the_scene_that_asked()
+    {
+        var w = Fixtures.NewWorld();
+        w.Scenes.Register("Start", _ => new[] { new SceneObject("Old") });
+        w.Scenes.Register("Next", _ => new[] { new SceneObject("New") });
+        w.Scenes.Register("Other", _ => new[] { new SceneObject("Elsewhere") });
+        w.Scenes.BackgroundLoadFrames = 5;
+        w.Scenes.LoadNow("Start");
+        var load = w.Scenes.LoadInBackground("Next");
+        load.AllowActivation = true;
+        w.Step(4);
+        Assert.True(load.Progress < 0.9f);
+        Assert.Equal("Start", w.Scenes.Current);
+        w.Step();
+        Assert.Equal("Next", w.Scenes.Current);
+
+        // A load left behind by a scene change must never switch in later.
+        w.Scenes.LoadNow("Start");
+        var dropped = w.Scenes.LoadInBackground("Next");
+        dropped.AllowActivation = true;
+        w.Scenes.Load("Other");
+        w.Step(10);
+        Assert.Equal("Other", w.Scenes.Current);
+        Assert.False(dropped.IsDone);
+    }
+
     private sealed class Faulty : Component
     {
         public int updates;

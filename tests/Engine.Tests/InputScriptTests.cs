@@ -20,11 +20,15 @@ public sealed class InputScriptTests
 
             15 key W up
             16 key D7 down
+            20 check update
+            21 check network
             """;
         var events = InputScript.Parse(text);
 
-        Assert.Equal(8, events.Count);
+        Assert.Equal(10, events.Count);
         Assert.Equal(Key.D7, events[7].Key);
+        Assert.Equal(CheckOutcome.Update, events[8].Outcome);
+        Assert.Equal(CheckOutcome.NetworkError, events[9].Outcome);
         Assert.Equal("AimPadBG", events[1].Target);
         Assert.Equal(new Vector2(1230.5f, 330f), events[2].Position);
         Assert.Equal(TouchPhase.Stationary, events[4].Phase);
@@ -38,7 +42,9 @@ public sealed class InputScriptTests
     [InlineData("3 mouse click 1 2", "unknown mouse action 'click'")]
     [InlineData("3 touch one began 1 2", "'one' is not a finger number")]
     [InlineData("3 touch 0 hover 1 2", "unknown touch phase 'hover'")]
-    [InlineData("3 jump", "unknown event kind 'jump' (key, mouse or touch)")]
+    [InlineData("3 jump", "unknown event kind 'jump' (key, mouse, touch or check)")]
+    [InlineData("3 check maybe", "a check event is '<frame> check <loading|update|network|page>'")]
+    [InlineData("3 check", "a check event is '<frame> check <loading|update|network|page>'")]
     [InlineData("1 key W up", "frame 1 comes after frame 2")]
     [InlineData("1080000 key W up", "frame 1080000 is past the last frame a run may have, 1,079,999 (10 hours)")]
     [InlineData("99999999999 key W up", "frame 99999999999 is past the last frame a run may have, 1,079,999 (10 hours)")]

@@ -17,6 +17,27 @@ public sealed class BotTests
     [Theory]
     [InlineData(BuildProfile.Desktop)]
     [InlineData(BuildProfile.Phone)]
+    public void From_the_title_it_clicks_through_the_loading_screen_into_the_camp(BuildProfile profile)
+    {
+        var h = new Harness(profile);
+        h.World.Scenes.LoadNow(SceneNames.Title);
+        var bot = Bot.Attach(h.World);
+        var scenes = new List<string>();
+        for (int i = 0; i < 200 && h.World.Scenes.Current != SceneNames.IngameInfinite; i++)
+        {
+            bot.Play(1);
+            if (scenes.LastOrDefault() != h.World.Scenes.Current)
+            {
+                scenes.Add(h.World.Scenes.Current);
+            }
+        }
+
+        Assert.Equal(new[] { SceneNames.Title, SceneNames.Loading, SceneNames.IngameInfinite }, scenes);
+    }
+
+    [Theory]
+    [InlineData(BuildProfile.Desktop)]
+    [InlineData(BuildProfile.Phone)]
     public void In_the_camp_it_walks_to_the_open_door(BuildProfile profile)
     {
         var h = new Harness(profile).LoadCamp();

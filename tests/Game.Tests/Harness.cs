@@ -35,7 +35,7 @@ public static class GameContent
 /// frame with scripted input. Preferences and files can be shared between runs to model a restart.</summary>
 public sealed class Harness
 {
-    public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null, IUserFiles? files = null)
+    public Harness(BuildProfile profile = BuildProfile.Desktop, long seed = 1, IPreferences? preferences = null, ContentLibrary? content = null, IUserFiles? files = null, IHttpClient? http = null)
     {
         files ??= new MemoryUserFiles("/data");
         var settings = new Settings();
@@ -50,7 +50,7 @@ public sealed class Harness
             Files = files,
             App = App,
             Audio = new SilentAudio(),
-            Http = new OfflineHttp(),
+            Http = http ?? new OfflineHttp(),
             GameServices = GameServices,
             Ads = new LocalAdClient(mainThread, AdUnits.RewardTypes(settings)),
             MainThread = mainThread,

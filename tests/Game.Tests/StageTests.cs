@@ -378,6 +378,12 @@ public class StageTests
 
         h.Step();
         Assert.Equal(loads + 1, h.World.Scenes.LoadCount);
+        Assert.Equal(SceneNames.Loading, h.World.Scenes.Current);
+        for (int i = 0; i < 300 && h.World.Scenes.Current != SceneNames.IngameInfinite; i++)
+        {
+            h.Step();
+        }
+
         Assert.Equal(SceneNames.IngameInfinite, h.World.Scenes.Current);
         Assert.NotSame(old, h.Manager);
         Assert.Equal(0, h.Manager.GetStage());

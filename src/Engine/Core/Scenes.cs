@@ -40,6 +40,10 @@ public sealed class SceneManager
 
     public int LoadCount { get; private set; }
 
+    /// <summary>Frame ends a background load takes to be ready. Building a scene is quick, so
+    /// the few frames only keep the progress honest; tests set a slow load here.</summary>
+    public int BackgroundLoadFrames { get; set; } = 3;
+
     /// <summary>Registers a scene built by code (tests, benchmarks).</summary>
     public void Register(string name, Func<World, IReadOnlyList<SceneObject>> build) => registered[name] = build;
 
@@ -59,6 +63,10 @@ public sealed class SceneManager
         Switch(name);
     }
 
+    /// <summary>Starts loading a scene that replaces this one only once its handle allows it.
+    /// The load is made ready by frames, not by the clock: it reports ready on the third frame
+    /// end after the request on every machine, so a run through a loading screen replays exactly.
+    /// Any other scene change drops it.</summary>
     public SceneLoad LoadInBackground(string name)
     {
         EnsureKnown(name);
@@ -71,10 +79,10 @@ public sealed class SceneManager
     {
         if (background is { IsDone: false } bg)
         {
-            // Building the scene is quick; spreading the progress over a few frames keeps the
-            // loading bar honest without pretending to stream anything.
+            // Counted in frames, never in time, so the frame it is ready on is the same on a slow
+            // machine, a fast one and in a test.
             backgroundFrames++;
-            bg.Progress = Math.Min(0.9f, backgroundFrames * 0.3f);
+            bg.Progress = backgroundFrames >= BackgroundLoadFrames ? 0.9f : 0.9f * backgroundFrames / Math.Max(1, BackgroundLoadFrames);
             if (bg.Progress >= 0.9f && bg.AllowActivation)
             {
                 background = null;
@@ -104,6 +112,8 @@ public sealed class SceneManager
 
     private void Switch(string name)
     {
+        // A load held for the scene being left belongs to it: it must not switch in later.
+        background = null;
         world.ClearScene();
         world.Input.Reset();
         var objects = registered.TryGetValue(name, out var build)

@@ -37,6 +37,10 @@ public enum InputEventKind
     Key,
     Mouse,
     Touch,
+
+    /// <summary>The outcome of the title's check of the published version: an answer from
+    /// outside that a replay must give back at its frame without asking the network again.</summary>
+    Check,
 }
 
 public enum MouseAction
@@ -65,6 +69,8 @@ public readonly record struct InputEvent(long Frame, InputEventKind Kind)
 
     /// <summary>When set, the position is the centre of this interface object at that frame.</summary>
     public string? Target { get; init; }
+
+    public CheckOutcome Outcome { get; init; }
 }
 
 /// <summary>
@@ -120,6 +126,9 @@ public sealed class Input
 
     public bool GetKey(Key key) => keysHeld[(int)key];
 
+    /// <summary>The version check's outcome that arrived this frame, if one did.</summary>
+    public CheckOutcome? CheckAnswer { get; private set; }
+
     public bool GetKeyDown(Key key) => keysPressed[(int)key];
 
     public bool GetKeyUp(Key key) => keysReleased[(int)key];
@@ -141,6 +150,7 @@ public sealed class Input
         Array.Clear(keysReleased);
         MousePressed = false;
         MouseReleased = false;
+        CheckAnswer = null;
         var touchedThisFrame = this.touchedThisFrame;
         touchedThisFrame.Clear();
 
@@ -203,6 +213,10 @@ public sealed class Input
 
     public void Touch(int finger, TouchPhase phase, Vector2 position) =>
         Enqueue(new InputEvent(long.MinValue, InputEventKind.Touch) { Finger = finger, Phase = phase, Position = position });
+
+    /// <summary>Queues the version check's outcome, so that it is recorded with the frame it
+    /// takes effect on, like a press.</summary>
+    public void Answer(CheckOutcome outcome) => Enqueue(new InputEvent(long.MinValue, InputEventKind.Check) { Outcome = outcome });
 
     /// <summary>Forgets every held key, button and finger (a scene change, a lost window).</summary>
     public void Reset()
@@ -285,6 +299,9 @@ public sealed class Input
                     MouseHeld = false;
                 }
 
+                return true;
+            case InputEventKind.Check:
+                CheckAnswer = e.Outcome;
                 return true;
             default:
                 touchedThisFrame.Add(e.Finger);

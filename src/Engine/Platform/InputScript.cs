@@ -22,11 +22,22 @@ public sealed class InputScriptException : Exception
     public string Problem { get; }
 }
 
+/// <summary>How the title's check of the published version came out.</summary>
+public enum CheckOutcome
+{
+    /// <summary>The versions match: on to the loading screen.</summary>
+    Loading,
+    Update,
+    NetworkError,
+    PageError,
+}
+
 /// <summary>
 /// The text form of a run's input, one event a line, frames counted from 0:
 /// <c>&lt;frame&gt; key &lt;W|A|S|D|Escape|D1…D7&gt; &lt;down|up&gt;</c>,
 /// <c>&lt;frame&gt; mouse &lt;down|move|up&gt; &lt;pos&gt;</c>,
 /// <c>&lt;frame&gt; touch &lt;finger&gt; &lt;began|moved|stationary|ended&gt; &lt;pos&gt;</c>,
+/// <c>&lt;frame&gt; check &lt;loading|update|network|page&gt;</c> (the version check's outcome),
 /// where a position is <c>x y</c> in screen pixels or <c>@name</c> of an interface object.
 /// Blank lines and <c>#</c> comments are ignored. Replays, tests, benchmarks and bug reports
 /// share this one format, so a whole file is refused on its first bad line rather than half played.
@@ -85,6 +96,7 @@ public static class InputScript
         {
             InputEventKind.Key => $"{frame} key {e.Key} {(e.Down ? "down" : "up")}",
             InputEventKind.Mouse => $"{frame} mouse {e.Mouse.ToString().ToLowerInvariant()} {FormatPos(e)}",
+            InputEventKind.Check => $"{frame} check {OutcomeWord(e.Outcome)}",
             _ => $"{frame} touch {e.Finger.ToString(inv)} {e.Phase.ToString().ToLowerInvariant()} {FormatPos(e)}",
         };
     }
@@ -129,7 +141,7 @@ public static class InputScript
 
         if (w.Length < 2)
         {
-            problem = "missing the event kind (key, mouse or touch)";
+            problem = "missing the event kind (key, mouse, touch or check)";
             return null;
         }
 
@@ -198,14 +210,45 @@ public static class InputScript
                 return TryPos(w, 4, out var tp, out var tt, out problem)
                     ? new InputEvent(frame, InputEventKind.Touch) { Finger = finger, Phase = phase, Position = tp, Target = tt }
                     : null;
+            case "check":
+                if (w.Length != 3 || !TryOutcome(w[2], out var outcome))
+                {
+                    problem = "a check event is '<frame> check <loading|update|network|page>'";
+                    return null;
+                }
+
+                return new InputEvent(frame, InputEventKind.Check) { Outcome = outcome };
             default:
-                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse or touch)";
+                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse, touch or check)";
                 return null;
         }
     }
 
     private static string TooLate(string frame) =>
         string.Create(CultureInfo.InvariantCulture, $"frame {Excerpt.Of(frame, Excerpt.MaxLength)} is past the last frame a run may have, {MaxFrames - 1:N0} (10 hours)");
+
+    private static string OutcomeWord(CheckOutcome o) => o switch
+    {
+        CheckOutcome.Loading => "loading",
+        CheckOutcome.Update => "update",
+        CheckOutcome.NetworkError => "network",
+        _ => "page",
+    };
+
+    private static bool TryOutcome(string word, out CheckOutcome outcome)
+    {
+        foreach (var o in Enum.GetValues<CheckOutcome>())
+        {
+            if (OutcomeWord(o) == word)
+            {
+                outcome = o;
+                return true;
+            }
+        }
+
+        outcome = default;
+        return false;
+    }
 
     private static bool TryKey(string word, out Key key)
     {

@@ -66,6 +66,8 @@ public sealed class Bot
     private (int X, int Y) lastStep;
     private int rewardTaps;
     private long lastTap = -TapEvery;
+    private MainMenu? title;
+    private int titleLookedFor = -1;
 
     private Bot(World world)
     {
@@ -109,7 +111,15 @@ public sealed class Bot
         var manager = world.Registered<IngameManager>();
         var player = manager?.player;
         var controller = player?.controller;
-        if (manager == null || !World.Exists(player) || controller == null || !World.Exists(controller))
+        if (manager == null)
+        {
+            // Outside the in-game scene: the title is clicked through, and the loading screen
+            // needs nothing but waiting.
+            TitleStep();
+            return;
+        }
+
+        if (!World.Exists(player) || controller == null || !World.Exists(controller))
         {
             return;
         }
@@ -131,6 +141,38 @@ public sealed class Bot
         lastStep = (x, y);
         hands.Walk(controller, x, y);
     }
+
+    /// <summary>Clicks the title to start; a menu of a failed check is closed so the next click
+    /// tries again. The update menu leaves nothing to play, so the bot stays there.</summary>
+    private void TitleStep()
+    {
+        // Looked for once a scene: a scene without a manager may be a big one.
+        if (world.Scenes.LoadCount != titleLookedFor)
+        {
+            titleLookedFor = world.Scenes.LoadCount;
+            title = world.FindComponent<MainMenu>();
+        }
+
+        var menu = title;
+        if (!World.Exists(menu) || menu!.UICamera is not { } camera)
+        {
+            return;
+        }
+
+        var target = Showing(menu.networkMenu) ? At(menu.networkMenuButtons, 1)
+            : Showing(menu.errorMenu) ? At(menu.errorMenuButtons, 1)
+            : Showing(menu.exitMenu) ? At(menu.exitMenuButtons, 1)
+            : !menu.wait && !Showing(menu.updateMenu) ? menu.mainScreen
+            : null;
+        if (target != null || world.Input.MouseHeld || world.Input.TouchCount > 0)
+        {
+            hands.TapTitle(target == null ? Vector2.Zero : camera.WorldToScreen(target.Transform.Position));
+        }
+    }
+
+    private static bool Showing(SceneObject? o) => o != null && o.ActiveSelf;
+
+    private static SceneObject? At(SceneObject?[] buttons, int i) => i < buttons.Length ? buttons[i] : null;
 
     private void UseHands(IngameManager manager, Player player, Controller controller, Vector2 muzzle)
     {

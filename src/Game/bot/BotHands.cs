@@ -121,6 +121,26 @@ internal sealed class BotHands
         }
     }
 
+    /// <summary>A tap the title takes: it listens to the first finger (or the mouse) only. The
+    /// press goes down on one frame and comes up on the next where it went down.</summary>
+    public void TapTitle(Vector2 screen)
+    {
+        bool down = Phone ? FingerDown(MoveFinger) : Input.MouseHeld;
+        if (!down)
+        {
+            pointer = screen;
+        }
+
+        if (Phone)
+        {
+            Finger(MoveFinger, down ? TouchPhase.Ended : TouchPhase.Began, pointer);
+        }
+        else
+        {
+            Queue(new InputEvent(world.Frame, InputEventKind.Mouse) { Mouse = down ? MouseAction.Up : MouseAction.Down, Position = pointer });
+        }
+    }
+
     /// <summary>Lets go of the aim stick or finishes a tap.</summary>
     public void Release()
     {

@@ -23,14 +23,7 @@ public sealed partial class IngameManager
     public override void Start()
     {
         var services = World.Services;
-        if (!StaticVariable.initializedGame)
-        {
-            // Once per run: a later re-entry into the camp must not flicker the display again.
-            services.App.TargetFrameRate = 30;
-            services.App.SetResolution(1280, 720, true);
-            services.App.NeverSleep = true;
-            StaticVariable.initializedGame = true;
-        }
+        DisplaySetup.ApplyOnce(services, startAds: false);
 
         if (Phone)
         {

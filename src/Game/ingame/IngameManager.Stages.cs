@@ -135,7 +135,7 @@ public sealed partial class IngameManager
     {
         fadeEffect?.Play("FadeIn");
         yield return threeSec;
-        World.Scenes.Load(World.Scenes.Has(SceneNames.Loading) ? SceneNames.Loading : SceneNames.IngameInfinite);
+        World.Scenes.Load(SceneNames.Loading);
     }
 
     /// <summary>Plain redraws before the last resort. Redrawing is how areas were always chosen,

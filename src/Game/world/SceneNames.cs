@@ -32,9 +32,12 @@ public static class SceneNames
     public const string CurrentEyeItem = "CurrentEyeItem";
     public const string CurrentBodyItem = "CurrentBodyItem";
 
-    // A scene the game loads without a fallback is marked, so content without it fails the
-    // content check instead of the run. The loading screen is optional: without one the way
-    // home loads the in-game scene directly.
+    // A scene the game loads is marked, so content without it fails the content check instead
+    // of the run.
+    /// <summary>The title scene, where a run starts.</summary>
+    [OutpostZ.Engine.SceneName]
+    public const string Title = "Title";
+    [OutpostZ.Engine.SceneName]
     public const string Loading = "Loading";
     [OutpostZ.Engine.SceneName]
     public const string IngameInfinite = "IngameInfinite";
