@@ -17,12 +17,14 @@ public class ContentLoadingTests
             Assert.Equal(dir, ContentLoading.FindContentDirectory(Variables));
             ContentLoading.Load(ContentLoading.FindContentDirectory(Variables), out var errors);
 
-            // The start scene is both a constant the code loads and the plain start's: one error.
+            // The start scene is both a constant the code loads and the plain start's: one error each.
             Assert.Equal(
                 new[]
                 {
                     "font.yaml(1,1): error font: the file is missing, and every text of the game is drawn with it",
                     "scenes/IngameInfinite.yaml(1,1): error SceneNames.IngameInfinite: unknown scene 'IngameInfinite', which the code names",
+                    "scenes/Loading.yaml(1,1): error SceneNames.Loading: unknown scene 'Loading', which the code names",
+                    "scenes/Title.yaml(1,1): error SceneNames.Title: unknown scene 'Title', which the code names",
                 },
                 errors);
         }

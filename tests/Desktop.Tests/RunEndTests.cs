@@ -19,7 +19,7 @@ public sealed partial class RunEndTests : IDisposable
         // The bot picks up money in the first stage; no save point comes before the run ends.
         string frames = ending == "frames" ? "3000" : "1080000";
         string record = Path.Combine(dir, "run.txt");
-        using var game = Start($"--headless --bot --seed 6 --frames {frames} --record {record} --report");
+        using var game = Start($"--headless --scene IngameInfinite --bot --seed 6 --frames {frames} --record {record} --report");
         if (ending == "signal")
         {
             // Signalled once its record shows it past the first pay (before frame 3,000).

@@ -59,7 +59,8 @@ public class AdsTests
         h.Controller.gameMenu!.SetActive(true);
         h.Step();
         Ui.Click(h, "Interface/Menus/GameMenu/BaseCampButton");
-        for (int i = 0; i < 200 && ReferenceEquals(old, h.Manager); i++)
+        // The way home passes through the loading screen, where there is no manager at all.
+        for (int i = 0; i < 400 && (h.World.Scenes.Current != SceneNames.IngameInfinite || ReferenceEquals(old, h.World.FindComponent<IngameManager>())); i++)
         {
             h.Step();
         }
