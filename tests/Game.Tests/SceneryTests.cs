@@ -8,7 +8,8 @@ public sealed class SceneryTests
 {
     private static readonly Color Quarter = new(255, 255, 255, 64);
 
-    /// <summary>A roof (its tile layer) or a tree (its sprite) over the origin, and a body of the
+    /// <summary>A roof (its tile layer), a tree (its sprite) or a station (a solid body whose
+    /// trigger is a child's, fading the station's sprite) over the origin, and a body of the
     /// given name that walks in under it and out again.</summary>
     [Theory]
     [InlineData("roof", SceneNames.Player, true)]
@@ -16,20 +17,36 @@ public sealed class SceneryTests
     [InlineData("roof", SceneNames.Bullet, false)]
     [InlineData("tree", SceneNames.Player, true)]
     [InlineData("tree", SceneNames.Monster, false)]
+    [InlineData("station", SceneNames.Player, true)]
+    [InlineData("station", SceneNames.Monster, false)]
     public void Cover_turns_a_quarter_opaque_only_while_the_survivor_is_under_it(string cover, string who, bool seeThrough)
     {
         var world = new World(Services.CreateHeadless());
         var template = new SceneObject("Cover");
-        template.AddComponent<BoxCollider>().isTrigger = true;
         if (cover == "roof")
         {
+            template.AddComponent<BoxCollider>().isTrigger = true;
             template.AddComponent<TileLayer>();
             template.AddComponent<Roof>();
         }
-        else
+        else if (cover == "tree")
         {
+            template.AddComponent<BoxCollider>().isTrigger = true;
             template.AddComponent<SpriteRenderer>();
             template.AddComponent<ChangeAlpha>();
+        }
+        else
+        {
+            // The station's own collider is solid and small, below the walk; the trigger above it.
+            template.AddComponent<SpriteRenderer>();
+            template.AddComponent<Rigidbody>().bodyType = BodyType.Static;
+            var foot = template.AddComponent<BoxCollider>();
+            foot.size = new Vector2(0.2f, 0.2f);
+            foot.offset = new Vector2(0f, -1f);
+            var behind = new SceneObject("SeeThrough");
+            behind.Transform.SetParent(template.Transform, keepWorld: false);
+            behind.AddComponent<BoxCollider>().isTrigger = true;
+            behind.AddComponent<ChangeAlpha>();
         }
 
         var over = world.Clone(template.MarkAsTemplate(), Vector3.Zero);
