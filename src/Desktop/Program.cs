@@ -148,22 +148,20 @@ public static class Program
         StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));
         try
         {
-            // A save is a few kilobytes; anything far bigger is not read into memory at all.
-            if (new FileInfo(path).Length > 1 << 20)
+            // Read as the game reads a save: a regular file within the save's cap, or refused.
+            var read = UserFile.Read(path, SaveFiles.Cap, out byte[]? bytes);
+            if (!read.Ok)
             {
-                throw new SaveFormatException("it is far too large");
+                Console.Error.WriteLine($"error: cannot read {Excerpt.Escape(path)}: {read.Error}");
+                return ExitFailed;
             }
 
-            Console.WriteLine(SaveDump.ToJson(File.ReadAllBytes(path)));
+            Console.WriteLine(SaveDump.ToJson(bytes ?? throw new SaveFormatException("there is no such file")));
             return ExitOk;
         }
         catch (SaveFormatException e)
         {
             Console.Error.WriteLine($"error: {Excerpt.Escape(path)} is not a save file: {e.Message}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot read {Excerpt.Escape(path)}: {e.Message}");
         }
 
         return ExitFailed;

@@ -55,8 +55,7 @@ public class CloudRecordTests
         var to = new Harness(seed: 4).LoadCamp().Player;
         var record = CloudRecord.Read(bytes);
         Assert.NotNull(record);
-        Assert.True(record.FitsIn(to));
-        record.ApplyTo(to);
+        record.ToProgress().ApplyTo(to);
 
         Assert.Equal(-42, to.GetMoney());
         Assert.Equal(from.hairCollection, to.hairCollection);
@@ -68,25 +67,27 @@ public class CloudRecordTests
         Assert.Equal(CloudRecord.Of(from).ToText(), CloudRecord.Of(to).ToText());
     }
 
+    /// <summary>The cloud reader fits its lists to the catalogue in the same step as a save file:
+    /// what a list lacks is not owned (a worn slot wears its starting piece), what it has past
+    /// the catalogue is dropped.</summary>
     [Fact]
-    public void Shorter_lists_set_only_their_first_entries()
+    public void Lists_of_other_lengths_are_fitted_to_the_catalogue()
     {
-        var p = new Harness().LoadCamp().Player;
-        int[] hairBefore = (int[])p.hairCollection.Clone();
-        int pistolBefore = p.pistolCollection[0];
-        int worn4 = p.GetCE(4);
-        string text = "77장착" + Masked.Of(5).Raw + " 머리11 22 투구얼굴의상권총기단우지에케엠십샷건술탄화염무장끝";
+        string longHair = string.Concat(Enumerable.Range(1, 150).Select(i => i + " "));
+        string text = "77장착" + Masked.Of(5).Raw + " 머리" + longHair + "투구얼굴의상3 권총기단우지에케엠십샷건술탄화염무장끝";
 
-        var record = CloudRecord.Read(Encoding.Unicode.GetBytes(text))!;
-        Assert.True(record.FitsIn(p));
-        record.ApplyTo(p);
+        var progress = CloudRecord.Read(Encoding.Unicode.GetBytes(text))!.ToProgress();
+        var p = new Harness().LoadCamp().Player;
+        progress.ApplyTo(p);
 
         Assert.Equal(77, p.GetMoney());
-        Assert.Equal(5, p.GetCE(0));
-        Assert.Equal(worn4, p.GetCE(4));
-        Assert.Equal(new[] { 11, 22 }, p.hairCollection[..2]);
-        Assert.Equal(hairBefore[2..], p.hairCollection[2..]);
-        Assert.Equal(pistolBefore, p.pistolCollection[0]);
+        Assert.Equal(new[] { 5, 2, -1, -1, 0 }, Enumerable.Range(0, 5).Select(p.GetCE));
+        Assert.Equal(Enumerable.Range(1, Progress.OutfitCatalogue), p.hairCollection);
+        Assert.Equal(Progress.OutfitCatalogue, p.headCollection.Length);
+        Assert.All(p.headCollection, e => Assert.Equal(0, e));
+        Assert.Equal(3, p.bodyCollection[0]);
+        Assert.Equal(new int[Progress.SkinCatalogue], p.pistolCollection);
+        Assert.Equal(Enumerable.Repeat(0, Progress.SkinKinds), Enumerable.Range(0, Progress.SkinKinds).Select(p.GetCW));
     }
 }
 
@@ -240,7 +241,6 @@ public class CloudTransferTests
         { "a list without its closing space", t => Bytes(t.Replace(" 투구", "투구")) },
         { "money past the counter", t => Bytes("99999999999" + t[1..]) },
         { "no money", t => Bytes(t[1..]) },
-        { "a list longer than its array", t => Bytes(t.Replace("머리", "7 머리")) },
         { "text after the end tag", t => Bytes(t + "0") },
         { "an odd byte", t => Bytes(t).Append((byte)0).ToArray() },
     };

@@ -81,20 +81,35 @@ public sealed class SaveGameTests
         Assert.NotEqual(Player.NoticeState, again.Player.saveDamagedText!.CurrentState);
     }
 
+    /// <summary>Collections of other lengths are fitted to the catalogue as they are read, so
+    /// nothing indexes past them, and the next save writes the catalogue's lengths.</summary>
     [Fact]
-    public void Arrays_of_other_lengths_are_taken_as_they_are()
+    public void Arrays_of_other_lengths_are_fitted_to_the_catalogue()
     {
         Start();
         var outfit = OutfitFile();
         outfit.hairCollection = new int[150];
+        outfit.hairCollection[2] = 8;
         outfit.hairCollection[140] = 5;
-        outfit.currentEquip = outfit.currentEquip.Append(Masked.Of(3).Raw).ToArray();
+        outfit.headCollection = new[] { 0, 6 };
+        outfit.currentEquip = new[] { Masked.Of(3).Raw };
         Assert.True(DataManager.BinarySerialize(outfit, OutfitPath, files, "x").Ok);
+        var weapons = WeaponFile();
+        weapons.smgCollection = new[] { 1 };
+        weapons.currentWeapon = weapons.currentWeapon.Append(Masked.Of(4).Raw).ToArray();
+        Assert.True(DataManager.BinarySerialize(weapons, WeaponPath, files, "x").Ok);
 
-        var again = Start();
-        Assert.Equal(150, again.Player.hairCollection.Length);
-        Assert.Equal(5, again.Player.hairCollection[140]);
-        Assert.Equal(6, again.Player.currentEquip.Length);
+        var p = Start().Player;
+        Assert.All(new[] { p.hairCollection, p.headCollection, p.eyeCollection, p.bodyCollection }, c => Assert.Equal(Progress.OutfitCatalogue, c.Length));
+        Assert.Equal(new[] { 2 }, Owned(p.hairCollection));
+        Assert.Equal(6, p.headCollection[1]);
+        Assert.Equal(new[] { 3, 2, -1, -1, 0 }, Enumerable.Range(0, 5).Select(p.GetCE));
+        Assert.Equal(new[] { 1 }.Concat(new int[9]), p.smgCollection);
+        Assert.Equal(Progress.SkinKinds, p.currentWeapon.Length);
+
+        p.Save();
+        Assert.Equal(Progress.OutfitCatalogue, OutfitFile().hairCollection.Length);
+        Assert.Equal(Progress.SkinCatalogue, WeaponFile().smgCollection.Length);
     }
 
     [Theory]
@@ -201,10 +216,17 @@ public sealed class SaveGameTests
 
         public bool Exists(string path) => inner.Exists(path);
 
-        public StorageResult Read(string path, out byte[]? bytes) => inner.Read(path, out bytes);
+        public StorageResult Read(string path, out byte[]? bytes, int cap = UserFileCaps.Default) => inner.Read(path, out bytes, cap);
+
+        public StorageResult Recover(string journal, IReadOnlyList<string> paths, out bool completed) => inner.Recover(journal, paths, out completed);
+
+        public void RemoveStaleTemporaries(string path) => inner.RemoveStaleTemporaries(path);
 
         public StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false) =>
             Full ? new StorageResult("No space left on device") : inner.Write(path, bytes, keepBackup);
+
+        public StorageResult WriteTogether(string journal, IReadOnlyList<(string Path, byte[] Bytes)> files, bool keepBackup) =>
+            Full ? new StorageResult("No space left on device") : inner.WriteTogether(journal, files, keepBackup);
 
         public StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes) => inner.WriteNew(path, bytes);
 

@@ -13,27 +13,27 @@ public sealed class Settings
 
     public void Set(string name, string value) => values[name] = value;
 
+    /// <summary>A few dozen short lines.</summary>
+    public const int Cap = 64 * 1024;
+
     /// <summary>Reads "name: value" lines (a flat YAML map; '#' starts a comment, values may be
     /// quoted). A missing file leaves every default in place.</summary>
     public static Settings Load(string path, ILog? log = null)
     {
         var settings = new Settings(log);
-        if (!File.Exists(path))
+        var read = UserFile.Read(path, Cap, out byte[]? bytes);
+        if (!read.Ok)
+        {
+            log?.Warn($"settings file could not be read ({read.Error}); using defaults");
+            return settings;
+        }
+
+        if (bytes == null)
         {
             return settings;
         }
 
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warn($"settings file could not be read ({e.Message}); using defaults");
-            return settings;
-        }
-
+        string[] lines = new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF').Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
             string line = lines[n].Trim();
