@@ -272,6 +272,116 @@ public class CloudTransferTests
         Assert.DoesNotContain("delete data", h.Local.SavedGameRequests);
     }
 
+    /// <summary>A download the device cannot store (a full disk, a read-only folder) leaves the
+    /// progress in the slot and the device as it was; a later download that can be stored empties it.</summary>
+    [Fact]
+    public void A_download_that_cannot_be_kept_leaves_the_slot_full()
+    {
+        var full = new SaveGameTests.FullFiles(new MemoryUserFiles("/data"));
+        var h = new Harness(BuildProfile.Phone, files: full).LoadCamp();
+        h.Player.SetMoney(40);
+        var sender = new Harness(seed: 9).LoadCamp().Player;
+        sender.SetMoney(500);
+        byte[] data = CloudRecord.Of(sender).ToBytes();
+        PutSlot(h, data);
+        full.Full = true;
+        int fails = h.Manager.failSound!.PlayCount;
+        int loads = h.World.Scenes.LoadCount;
+
+        h.Player.SaveAndLoad(false);
+        h.Step();
+
+        Assert.Equal(40, h.Player.GetMoney());
+        Assert.Equal(fails + 1, h.Manager.failSound.PlayCount);
+        Assert.Equal(loads, h.World.Scenes.LoadCount);
+        Assert.Equal(LocalGameServices.SlotBytes(Played, "earlier", data), SlotFile(h));
+        Assert.DoesNotContain("delete data", h.Local.SavedGameRequests);
+
+        full.Full = false;
+        h.Player.SaveAndLoad(false);
+        h.Step(2);
+        Assert.Equal(500, h.Player.GetMoney());
+        Assert.Null(SlotFile(h));
+    }
+
+    /// <summary>Generated damage to the slot file, its header and its record alike: a download
+    /// never faults, and either takes a record that reads whole (then the slot is emptied and
+    /// the local save holds it) or changes nothing and keeps the slot.</summary>
+    [Fact]
+    public void Generated_bad_slots_are_taken_whole_or_refused_with_the_slot_kept()
+    {
+        var random = new Random(15);
+        var h = Camp();
+        var sender = new Harness(seed: 9).LoadCamp().Player;
+        sender.SetMoney(321);
+        string text = CloudRecord.Of(sender).ToText();
+        int taken = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            byte[] slot = Spoil(text, random);
+            Assert.True(h.Services.Files.Write(h.Local.SlotPath(Player.CloudSlot), slot).Ok);
+            CloudRecord? record = null;
+            h.Local.OpenSavedGame(Player.CloudSlot, SavedGameSource.NetworkOnly, SavedGameConflict.LongestPlayedTime, (status, opened) =>
+            {
+                if (status == SavedGameStatus.Success)
+                {
+                    h.Local.ReadSavedGame(opened!, (_, data) => record = data.Length == 0 ? null : CloudRecord.Read(data));
+                }
+            });
+            int before = h.Player.GetMoney();
+
+            h.Player.SaveAndLoad(false);
+            h.Step(2);
+
+            Assert.Empty(h.World.FailingSteps);
+            if (record != null)
+            {
+                taken++;
+                Assert.Null(SlotFile(h));
+                Assert.Equal(record.Money, h.Player.GetMoney());
+                Assert.Equal(record.Money, Masked.FromRaw(DataManager.BinaryDeserialize<ImportantData>(SaveFiles.OutfitPath(h.Services.Files), h.Services.Files).money).Plain);
+            }
+            else
+            {
+                Assert.Equal(slot, SlotFile(h));
+                Assert.Equal(before, h.Player.GetMoney());
+            }
+        }
+
+        Assert.InRange(taken, 30, 270);
+    }
+
+    /// <summary>The record's text with a few of its characters dropped, doubled or replaced by
+    /// digits, spaces, signs or tags; now and then the slot's own bytes flipped or cut instead.</summary>
+    private static byte[] Spoil(string text, Random random)
+    {
+        var chars = text.ToList();
+        for (int e = random.Next(0, 4); e > 0 && chars.Count > 0; e--)
+        {
+            int at = random.Next(chars.Count);
+            string pick = "0123456789 -" + string.Concat(CloudRecord.Tags) + CloudRecord.EndTag;
+            switch (random.Next(3))
+            {
+                case 0: chars.RemoveAt(at); break;
+                case 1: chars.Insert(at, chars[at]); break;
+                default: chars[at] = pick[random.Next(pick.Length)]; break;
+            }
+        }
+
+        byte[] slot = LocalGameServices.SlotBytes(Played, "earlier", Bytes(new string(chars.ToArray())));
+        switch (random.Next(8))
+        {
+            case 0:
+                slot[random.Next(slot.Length)] ^= (byte)(1 << random.Next(8));
+                break;
+            case 1:
+                slot = slot[..random.Next(slot.Length)];
+                break;
+        }
+
+        return slot;
+    }
+
     [Fact]
     public void A_failed_answer_does_nothing_at_all()
     {

@@ -100,9 +100,15 @@ public sealed partial class Player
         // The slot is emptied only once both files hold what it held: a download that cannot be
         // kept on this device leaves the progress in the slot and the device as it was.
         var progress = record.ToProgress();
+        bool toldBefore = saveFailureTold;
         if (!WriteProgress(progress))
         {
-            ingameManager?.failSound?.Play();
+            // The first failure is told by the save itself; every later download still answers.
+            if (toldBefore)
+            {
+                Refuse(saveFailedText);
+            }
+
             return;
         }
 
