@@ -60,6 +60,11 @@ public static class DataManager
         return shape.Create(graph);
     }
 
+    /// <summary>The record's members in file order, each with its name and its value (an
+    /// <see cref="int"/> or an <see cref="int"/>[]).</summary>
+    public static IEnumerable<(string Name, object Value)> Members(object record) =>
+        ShapeOf(record.GetType()).Fields.Select(f => (f.Name, f.GetValue(record)!));
+
     private static Shape ShapeOf(Type type) =>
         shapes.TryGetValue(type, out var shape) ? shape : throw new ArgumentException($"{type.Name} is not a save record", nameof(type));
 
