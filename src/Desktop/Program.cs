@@ -12,7 +12,7 @@ public static class Program
     public const int ExitUsage = 2;
 
     /// <summary>The most a replay may be: ten hours of a busy player's input is well under it.</summary>
-    public const long MaxReplayBytes = 64L << 20;
+    public const int MaxReplayBytes = 64 << 20;
 
     public static int Main(string[] args)
     {
@@ -162,17 +162,20 @@ public static class Program
         StaticVariable.SetKeyValue(settings.GetInt("KeyValue", StaticVariable.DefaultKeyValue));
         try
         {
-            // A save is a few kilobytes; anything far bigger is not read into memory at all.
-            Console.WriteLine(SaveDump.ToJson(ReadPlainFile(path, 1 << 20, "it is far too large to be a save")));
+            // Read as the game reads a save: a regular file within the save's cap, or refused.
+            var read = UserFile.Read(path, SaveFiles.Cap, out byte[]? bytes);
+            if (!read.Ok)
+            {
+                Console.Error.WriteLine($"error: cannot read {Excerpt.Escape(path)}: {read.Error}");
+                return ExitFailed;
+            }
+
+            Console.WriteLine(SaveDump.ToJson(bytes ?? throw new SaveFormatException("there is no such file")));
             return ExitOk;
         }
         catch (SaveFormatException e)
         {
             Console.Error.WriteLine($"error: {Excerpt.Escape(path)} is not a save file: {e.Message}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"error: cannot read {Excerpt.Escape(path)}: {e.Message}");
         }
 
         return ExitFailed;
@@ -181,39 +184,19 @@ public static class Program
     /// <summary>The text of a replay: a plain file only (a pipe would never end, a device
     /// never stop), and never more than <see cref="MaxReplayBytes"/> of it.</summary>
     public static string ReadReplay(string path) =>
-        System.Text.Encoding.UTF8.GetString(ReadPlainFile(path, MaxReplayBytes, $"it is larger than {MaxReplayBytes >> 20} MB, the most a replay may be"));
+        System.Text.Encoding.UTF8.GetString(ReadPlainFile(path, MaxReplayBytes));
 
     /// <summary>The bytes of a regular file (links followed) of at most <paramref name="maxBytes"/>;
     /// an <see cref="IOException"/> saying why not otherwise.</summary>
-    private static byte[] ReadPlainFile(string path, long maxBytes, string tooLarge)
+    private static byte[] ReadPlainFile(string path, int maxBytes)
     {
-        var facts = FileFacts.Of(path) ?? throw new FileNotFoundException("no such file");
-        if (!facts.Regular)
+        var read = UserFile.Read(path, maxBytes, out byte[]? bytes);
+        if (!read.Ok)
         {
-            throw new IOException("it is not a regular file");
+            throw new IOException(read.Error);
         }
 
-        if (facts.Size > maxBytes)
-        {
-            throw new IOException(tooLarge);
-        }
-
-        // The size is looked at again while reading: the file may have grown since.
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = file.Read(chunk)) > 0)
-        {
-            if (bytes.Length + n > maxBytes)
-            {
-                throw new IOException(tooLarge);
-            }
-
-            bytes.Write(chunk, 0, n);
-        }
-
-        return bytes.ToArray();
+        return bytes ?? throw new FileNotFoundException("no such file");
     }
 
     private static int ReadPicture(string path, Func<PngImage, string> answer)

@@ -13,9 +13,9 @@ public sealed class RunGuardTests : IDisposable
     [InlineData("fifo", "it is not a regular file")]
     [InlineData("folder", "it is not a regular file")]
     [InlineData("/dev/zero", "it is not a regular file")]
-    [InlineData("huge", "it is larger than 64 MB, the most a replay may be")]
+    [InlineData("huge", "it is larger than 64 MB")]
     [InlineData("missing", "no such file")]
-    [InlineData("link to huge", "it is larger than 64 MB, the most a replay may be")]
+    [InlineData("link to huge", "it is larger than 64 MB")]
     public void A_replay_is_read_only_from_a_plain_file_of_a_bounded_size(string what, string problem)
     {
         string path = what.StartsWith('/') ? what : Path.Combine(dir, what);

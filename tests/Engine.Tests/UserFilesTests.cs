@@ -266,9 +266,15 @@ public sealed class UserFilesTests : IDisposable
 
         public bool Exists(string path) => inner.Exists(path);
 
-        public StorageResult Read(string path, out byte[]? bytes) => inner.Read(path, out bytes);
+        public StorageResult Read(string path, out byte[]? bytes, int cap = UserFileCaps.Default) => inner.Read(path, out bytes, cap);
+
+        public StorageResult Recover(string journal, IReadOnlyList<string> paths, out bool completed) => inner.Recover(journal, paths, out completed);
+
+        public void RemoveStaleTemporaries(string path) => inner.RemoveStaleTemporaries(path);
 
         public StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false) => inner.Write(path, bytes, keepBackup);
+
+        public StorageResult WriteTogether(string journal, IReadOnlyList<(string Path, byte[] Bytes)> files, bool keepBackup) => inner.WriteTogether(journal, files, keepBackup);
 
         public StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes) => Refuse ? new StorageResult("read-only") : inner.WriteNew(path, bytes);
 

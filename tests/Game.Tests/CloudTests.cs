@@ -55,8 +55,7 @@ public class CloudRecordTests
         var to = new Harness(seed: 4).LoadCamp().Player;
         var record = CloudRecord.Read(bytes);
         Assert.NotNull(record);
-        Assert.True(record.FitsIn(to));
-        record.ApplyTo(to);
+        record.ToProgress().ApplyTo(to);
 
         Assert.Equal(-42, to.GetMoney());
         Assert.Equal(from.hairCollection, to.hairCollection);
@@ -68,25 +67,27 @@ public class CloudRecordTests
         Assert.Equal(CloudRecord.Of(from).ToText(), CloudRecord.Of(to).ToText());
     }
 
+    /// <summary>The cloud reader fits its lists to the catalogue in the same step as a save file:
+    /// what a list lacks is not owned (a worn slot wears its starting piece), what it has past
+    /// the catalogue is dropped.</summary>
     [Fact]
-    public void Shorter_lists_set_only_their_first_entries()
+    public void Lists_of_other_lengths_are_fitted_to_the_catalogue()
     {
-        var p = new Harness().LoadCamp().Player;
-        int[] hairBefore = (int[])p.hairCollection.Clone();
-        int pistolBefore = p.pistolCollection[0];
-        int worn4 = p.GetCE(4);
-        string text = "77장착" + Masked.Of(5).Raw + " 머리11 22 투구얼굴의상권총기단우지에케엠십샷건술탄화염무장끝";
+        string longHair = string.Concat(Enumerable.Range(1, 150).Select(i => i + " "));
+        string text = "77장착" + Masked.Of(5).Raw + " 머리" + longHair + "투구얼굴의상3 권총기단우지에케엠십샷건술탄화염무장끝";
 
-        var record = CloudRecord.Read(Encoding.Unicode.GetBytes(text))!;
-        Assert.True(record.FitsIn(p));
-        record.ApplyTo(p);
+        var progress = CloudRecord.Read(Encoding.Unicode.GetBytes(text))!.ToProgress();
+        var p = new Harness().LoadCamp().Player;
+        progress.ApplyTo(p);
 
         Assert.Equal(77, p.GetMoney());
-        Assert.Equal(5, p.GetCE(0));
-        Assert.Equal(worn4, p.GetCE(4));
-        Assert.Equal(new[] { 11, 22 }, p.hairCollection[..2]);
-        Assert.Equal(hairBefore[2..], p.hairCollection[2..]);
-        Assert.Equal(pistolBefore, p.pistolCollection[0]);
+        Assert.Equal(new[] { 5, 2, -1, -1, 0 }, Enumerable.Range(0, 5).Select(p.GetCE));
+        Assert.Equal(Enumerable.Range(1, Progress.OutfitCatalogue), p.hairCollection);
+        Assert.Equal(Progress.OutfitCatalogue, p.headCollection.Length);
+        Assert.All(p.headCollection, e => Assert.Equal(0, e));
+        Assert.Equal(3, p.bodyCollection[0]);
+        Assert.Equal(new int[Progress.SkinCatalogue], p.pistolCollection);
+        Assert.Equal(Enumerable.Repeat(0, Progress.SkinKinds), Enumerable.Range(0, Progress.SkinKinds).Select(p.GetCW));
     }
 }
 
@@ -240,7 +241,6 @@ public class CloudTransferTests
         { "a list without its closing space", t => Bytes(t.Replace(" 투구", "투구")) },
         { "money past the counter", t => Bytes("99999999999" + t[1..]) },
         { "no money", t => Bytes(t[1..]) },
-        { "a list longer than its array", t => Bytes(t.Replace("머리", "7 머리")) },
         { "text after the end tag", t => Bytes(t + "0") },
         { "an odd byte", t => Bytes(t).Append((byte)0).ToArray() },
     };
@@ -270,6 +270,116 @@ public class CloudTransferTests
         Assert.Equal(loads, h.World.Scenes.LoadCount);
         Assert.Equal(LocalGameServices.SlotBytes(Played, "earlier", data), SlotFile(h));
         Assert.DoesNotContain("delete data", h.Local.SavedGameRequests);
+    }
+
+    /// <summary>A download the device cannot store (a full disk, a read-only folder) leaves the
+    /// progress in the slot and the device as it was; a later download that can be stored empties it.</summary>
+    [Fact]
+    public void A_download_that_cannot_be_kept_leaves_the_slot_full()
+    {
+        var full = new SaveGameTests.FullFiles(new MemoryUserFiles("/data"));
+        var h = new Harness(BuildProfile.Phone, files: full).LoadCamp();
+        h.Player.SetMoney(40);
+        var sender = new Harness(seed: 9).LoadCamp().Player;
+        sender.SetMoney(500);
+        byte[] data = CloudRecord.Of(sender).ToBytes();
+        PutSlot(h, data);
+        full.Full = true;
+        int fails = h.Manager.failSound!.PlayCount;
+        int loads = h.World.Scenes.LoadCount;
+
+        h.Player.SaveAndLoad(false);
+        h.Step();
+
+        Assert.Equal(40, h.Player.GetMoney());
+        Assert.Equal(fails + 1, h.Manager.failSound.PlayCount);
+        Assert.Equal(loads, h.World.Scenes.LoadCount);
+        Assert.Equal(LocalGameServices.SlotBytes(Played, "earlier", data), SlotFile(h));
+        Assert.DoesNotContain("delete data", h.Local.SavedGameRequests);
+
+        full.Full = false;
+        h.Player.SaveAndLoad(false);
+        h.Step(2);
+        Assert.Equal(500, h.Player.GetMoney());
+        Assert.Null(SlotFile(h));
+    }
+
+    /// <summary>Generated damage to the slot file, its header and its record alike: a download
+    /// never faults, and either takes a record that reads whole (then the slot is emptied and
+    /// the local save holds it) or changes nothing and keeps the slot.</summary>
+    [Fact]
+    public void Generated_bad_slots_are_taken_whole_or_refused_with_the_slot_kept()
+    {
+        var random = new Random(15);
+        var h = Camp();
+        var sender = new Harness(seed: 9).LoadCamp().Player;
+        sender.SetMoney(321);
+        string text = CloudRecord.Of(sender).ToText();
+        int taken = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            byte[] slot = Spoil(text, random);
+            Assert.True(h.Services.Files.Write(h.Local.SlotPath(Player.CloudSlot), slot).Ok);
+            CloudRecord? record = null;
+            h.Local.OpenSavedGame(Player.CloudSlot, SavedGameSource.NetworkOnly, SavedGameConflict.LongestPlayedTime, (status, opened) =>
+            {
+                if (status == SavedGameStatus.Success)
+                {
+                    h.Local.ReadSavedGame(opened!, (_, data) => record = data.Length == 0 ? null : CloudRecord.Read(data));
+                }
+            });
+            int before = h.Player.GetMoney();
+
+            h.Player.SaveAndLoad(false);
+            h.Step(2);
+
+            Assert.Empty(h.World.FailingSteps);
+            if (record != null)
+            {
+                taken++;
+                Assert.Null(SlotFile(h));
+                Assert.Equal(record.Money, h.Player.GetMoney());
+                Assert.Equal(record.Money, Masked.FromRaw(DataManager.BinaryDeserialize<ImportantData>(SaveFiles.OutfitPath(h.Services.Files), h.Services.Files).money).Plain);
+            }
+            else
+            {
+                Assert.Equal(slot, SlotFile(h));
+                Assert.Equal(before, h.Player.GetMoney());
+            }
+        }
+
+        Assert.InRange(taken, 30, 270);
+    }
+
+    /// <summary>The record's text with a few of its characters dropped, doubled or replaced by
+    /// digits, spaces, signs or tags; now and then the slot's own bytes flipped or cut instead.</summary>
+    private static byte[] Spoil(string text, Random random)
+    {
+        var chars = text.ToList();
+        for (int e = random.Next(0, 4); e > 0 && chars.Count > 0; e--)
+        {
+            int at = random.Next(chars.Count);
+            string pick = "0123456789 -" + string.Concat(CloudRecord.Tags) + CloudRecord.EndTag;
+            switch (random.Next(3))
+            {
+                case 0: chars.RemoveAt(at); break;
+                case 1: chars.Insert(at, chars[at]); break;
+                default: chars[at] = pick[random.Next(pick.Length)]; break;
+            }
+        }
+
+        byte[] slot = LocalGameServices.SlotBytes(Played, "earlier", Bytes(new string(chars.ToArray())));
+        switch (random.Next(8))
+        {
+            case 0:
+                slot[random.Next(slot.Length)] ^= (byte)(1 << random.Next(8));
+                break;
+            case 1:
+                slot = slot[..random.Next(slot.Length)];
+                break;
+        }
+
+        return slot;
     }
 
     [Fact]

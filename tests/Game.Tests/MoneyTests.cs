@@ -23,16 +23,12 @@ public class MoneyTests
         return shown;
     }
 
-    /// <summary>The achievement ids the local game services have stored, in order.</summary>
-    public static List<string> Achievements(Harness h)
-    {
-        h.Services.Files.Read(Path.Combine(h.Services.Files.DataDirectory, "game-services.txt"), out var bytes);
-        string text = bytes == null ? string.Empty : System.Text.Encoding.UTF8.GetString(bytes);
-        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+    /// <summary>The achievement ids reported to the local game services, in order.</summary>
+    public static List<string> Achievements(Harness h) =>
+        h.Local.Reports
             .Where(l => l.StartsWith("achievement ", StringComparison.Ordinal))
             .Select(l => l.Split(' ')[1].Replace("outpostz.", string.Empty, StringComparison.Ordinal))
             .ToList();
-    }
 
     public static TheoryData<int, int, int, int, int> RollCases() => new()
     {

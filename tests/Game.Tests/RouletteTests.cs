@@ -102,6 +102,73 @@ public class RouletteTests
         Assert.Equal(buttons + 1, m.buttonSound.PlayCount);
     }
 
+    /// <summary>Collections shorter than the pictures, read from a save or held, never make a
+    /// spin index past them: every paid spin ends with a prize or the consolation.</summary>
+    [Theory]
+    [InlineData("read from a save")]
+    [InlineData("held by the survivor")]
+    public void Every_spin_over_short_collections_ends_with_a_result(string where)
+    {
+        var files = new MemoryUserFiles("/data");
+        var prefs = new MemoryPreferences();
+        var first = new Harness(preferences: prefs, files: files).LoadCamp().Player;
+        if (where == "read from a save")
+        {
+            var outfit = DataManager.BinaryDeserialize<ImportantData>(SaveFiles.OutfitPath(files), files);
+            outfit.hairCollection = new int[1];
+            outfit.headCollection = new int[1];
+            outfit.eyeCollection = Array.Empty<int>();
+            outfit.bodyCollection = new[] { 5 };
+            files.Write(SaveFiles.OutfitPath(files), DataManager.Serialize(outfit, "x"));
+            var weapons = DataManager.BinaryDeserialize<WeaponData>(SaveFiles.WeaponPath(files), files);
+            weapons.pistolCollection = new[] { 5 };
+            weapons.molotovCollection = Array.Empty<int>();
+            files.Write(SaveFiles.WeaponPath(files), DataManager.Serialize(weapons, "x"));
+        }
+
+        var h = new Harness(preferences: prefs, files: files).LoadCamp();
+        var p = h.Player;
+        if (where == "held by the survivor")
+        {
+            p.hairCollection = new int[1];
+            p.headCollection = new int[2];
+            p.eyeCollection = Array.Empty<int>();
+            p.molotovCollection = Array.Empty<int>();
+        }
+
+        for (int spin = 0; spin < 40; spin++)
+        {
+            p.SetMoney(Player.SpinCost);
+            p.RouletteFunction();
+            h.Step(SpinFrames + 1);
+            Assert.True(p.rouletteEnd, $"spin {spin} never ended");
+        }
+
+        Assert.Empty(h.World.FailingSteps);
+    }
+
+    /// <summary>A save made while a spin runs (the game quit or killed mid-spin) stores the money
+    /// from before the spin, so the cost is never kept without its prize.</summary>
+    [Fact]
+    public void A_save_during_a_spin_keeps_the_money_the_spin_has_not_yet_paid_out()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        p.SetMoney(Player.SpinCost + 5);
+        p.RouletteFunction();
+        h.Step(10);
+        p.Save();
+        var files = h.Services.Files;
+        int SavedMoney() => Masked.FromRaw(DataManager.BinaryDeserialize<ImportantData>(SaveFiles.OutfitPath(files), files).money).Plain;
+
+        Assert.Equal(5, p.GetMoney());
+        Assert.Equal(Player.SpinCost + 5, SavedMoney());
+
+        h.Step(SpinFrames);
+        Assert.True(p.rouletteEnd);
+        Assert.Equal(p.GetMoney(), SavedMoney());
+    }
+
     [Fact]
     public void A_new_prize_is_marked_and_counted_once_and_its_picture_is_the_last_one_shown()
     {

@@ -1,5 +1,4 @@
 using System.IO.Enumeration;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace OutpostZ.Engine;
@@ -19,38 +18,15 @@ public static class ContentFiles
     /// than <paramref name="maxBytes"/>, unreadable). UTF-8 unless a byte order mark says otherwise.</summary>
     public static string? ReadText(string path, int maxBytes, out string? why)
     {
-        why = null;
-        try
+        var read = UserFile.Read(path, maxBytes, out byte[]? bytes);
+        why = read.Error ?? (bytes == null ? "there is no such file" : null);
+        if (why != null || bytes == null)
         {
-            if (IsRegularFile(path) == false)
-            {
-                why = "it is not a regular file";
-                return null;
-            }
-
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var bytes = new MemoryStream();
-            var chunk = new byte[1 << 16];
-            int n;
-            while ((n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - bytes.Length))) > 0)
-            {
-                bytes.Write(chunk, 0, n);
-                if (bytes.Length > maxBytes)
-                {
-                    why = $"it is larger than the {maxBytes:N0} bytes such a file may have";
-                    return null;
-                }
-            }
-
-            bytes.Position = 0;
-            using var reader = new StreamReader(bytes, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            why = e.Message;
             return null;
         }
+
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Every .yaml file under the folder, by its path inside it with '/'. A linked folder
@@ -65,36 +41,4 @@ public static class ContentFiles
         };
         return paths.Take(MaxContentFiles + 1).ToList();
     }
-
-    /// <summary>Whether the path, links followed, is a regular file; null when it cannot be told
-    /// (no such file, or a system without the runtime's own file status call), and opening it
-    /// then says what is wrong.</summary>
-    internal static bool? IsRegularFile(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return null;
-        }
-
-        try
-        {
-            // The runtime's own portable status record: the file mode is its second 32-bit field,
-            // with the type in the usual bits. The buffer is far larger than the record.
-            var status = new byte[512];
-            if (Stat(path, ref status[0]) != 0)
-            {
-                return null;
-            }
-
-            int mode = BitConverter.ToInt32(status, 4);
-            return (mode & 0xF000) == 0x8000;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
-    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, ref byte status);
 }

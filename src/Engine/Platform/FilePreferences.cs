@@ -9,13 +9,16 @@ public sealed class FilePreferences : IPreferences
 {
     public const string FileName = "prefs.txt";
 
+    /// <summary>A handful of keys; a file far past this is not ours to read.</summary>
+    public const int Cap = 64 * 1024;
+
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly RecordFile file;
 
     public FilePreferences(string directory, ILog? log = null)
     {
         Directory = directory;
-        file = new RecordFile(new DiskUserFiles(directory), FileName, "preferences file", log);
+        file = new RecordFile(new DiskUserFiles(directory), FileName, "preferences file", log, Cap);
         foreach (string line in file.Load(line => Parse(line) != null))
         {
             var (key, value) = Parse(line)!.Value;
@@ -27,13 +30,8 @@ public sealed class FilePreferences : IPreferences
 
     public string FilePath => Path.Combine(Directory, FileName);
 
-    /// <summary>~/.config/outpostz, or $XDG_CONFIG_HOME/outpostz.</summary>
-    public static string DefaultDirectory()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "outpostz");
-    }
+    /// <summary>~/.config/outpostz, or $XDG_CONFIG_HOME/outpostz when that is an absolute path.</summary>
+    public static string DefaultDirectory() => Path.Combine(DiskUserFiles.XdgRoot("XDG_CONFIG_HOME", ".config"), "outpostz");
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 

@@ -32,10 +32,42 @@ public sealed class MemoryUserFiles : IUserFiles
 
     public bool Exists(string path) => files.ContainsKey(path);
 
-    public StorageResult Read(string path, out byte[]? bytes)
+    public StorageResult Read(string path, out byte[]? bytes, int cap = UserFileCaps.Default)
     {
-        bytes = files.TryGetValue(path, out var b) ? (byte[])b.Clone() : null;
+        bytes = null;
+        if (!files.TryGetValue(path, out var b))
+        {
+            return StorageResult.Success;
+        }
+
+        if (b.Length > cap)
+        {
+            return new StorageResult($"it is larger than {cap:N0} bytes");
+        }
+
+        bytes = (byte[])b.Clone();
         return StorageResult.Success;
+    }
+
+    /// <summary>Nothing in memory stops part-way, so the set is simply written in order.</summary>
+    public StorageResult WriteTogether(string journal, IReadOnlyList<(string Path, byte[] Bytes)> files, bool keepBackup)
+    {
+        foreach (var (path, bytes) in files)
+        {
+            Write(path, bytes, keepBackup);
+        }
+
+        return StorageResult.Success;
+    }
+
+    public StorageResult Recover(string journal, IReadOnlyList<string> paths, out bool completed)
+    {
+        completed = false;
+        return StorageResult.Success;
+    }
+
+    public void RemoveStaleTemporaries(string path)
+    {
     }
 
     public StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false)
@@ -150,6 +182,9 @@ public sealed partial class LocalGameServices : IGameServices
     /// <summary>Every report of this run in order, as "achievement id progress" or "score board value".</summary>
     public List<string> Reports { get; } = new();
 
+    /// <summary>One short line per achievement and board.</summary>
+    public const int StoreCap = 256 * 1024;
+
     public string StorePath => Path.Combine(files.DataDirectory, "game-services.txt");
 
     public void Configure(bool savedGames) => Configured = true;
@@ -206,17 +241,52 @@ public sealed partial class LocalGameServices : IGameServices
         }
     }
 
-    /// <summary>False when the report could not be stored; the game goes on either way.</summary>
+    /// <summary>False when the report could not be stored; the game goes on either way. The
+    /// file keeps one line a name (an achievement, a board, the leaderboard shown) with the
+    /// highest number reported for it, so a report that changes nothing writes nothing.</summary>
     private bool Append(string line)
     {
         Reports.Add(line);
         if (store == null)
         {
-            store = new RecordFile(files, StorePath, "game-services file", log);
-            stored = store.Load(IsReport);
+            store = new RecordFile(files, StorePath, "game-services file", log, StoreCap);
+            stored = new List<string>();
+            foreach (string old in store.Load(IsReport))
+            {
+                Keep(stored, old);
+            }
         }
 
-        stored.Add(line);
-        return store.Save(stored);
+        return !Keep(stored, line) || store.Save(stored);
     }
+
+    /// <summary>Puts <paramref name="line"/> in the place of its name's line when it raises that
+    /// line's number (or the name has none yet); true when anything changed.</summary>
+    private static bool Keep(List<string> lines, string line)
+    {
+        string name = NameOf(line);
+        int at = lines.FindIndex(l => NameOf(l) == name);
+        if (at < 0)
+        {
+            lines.Add(line);
+            return true;
+        }
+
+        if (NumberOf(line) <= NumberOf(lines[at]))
+        {
+            return false;
+        }
+
+        lines[at] = line;
+        return true;
+    }
+
+    private static string NameOf(string line)
+    {
+        int space = line.LastIndexOf(' ');
+        return line == "show leaderboard" || space < 0 ? line : line[..space];
+    }
+
+    private static double NumberOf(string line) =>
+        line != "show leaderboard" && double.TryParse(line.AsSpan(line.LastIndexOf(' ') + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : 0;
 }

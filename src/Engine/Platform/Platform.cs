@@ -31,12 +31,27 @@ public interface IUserFiles
     /// <summary>True when anything is at the path (a file, a folder, a link).</summary>
     bool Exists(string path);
 
-    /// <summary>The file's bytes; none (and no error) when there is no file.</summary>
-    StorageResult Read(string path, out byte[]? bytes);
+    /// <summary>The file's bytes; none (and no error) when there is no file. Anything but a
+    /// regular file, or a file of more than <paramref name="cap"/> bytes, is refused unread.</summary>
+    StorageResult Read(string path, out byte[]? bytes, int cap = UserFileCaps.Default);
 
     /// <summary>Replaces the whole file at once, through a link to the file it points to. With
     /// <paramref name="keepBackup"/> the previous bytes are kept at "name.bak" first.</summary>
     StorageResult Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false);
+
+    /// <summary>Replaces every file of the set as one: whatever stops the game part-way, the
+    /// next <see cref="Recover"/> leaves all of them as they were or all of them new. The journal
+    /// is the small file beside them that says which it is.</summary>
+    StorageResult WriteTogether(string journal, IReadOnlyList<(string Path, byte[] Bytes)> files, bool keepBackup);
+
+    /// <summary>Finishes a <see cref="WriteTogether"/> that was cut short (or undoes one that had
+    /// not yet committed) and removes the stray temporary files of <paramref name="paths"/>.
+    /// <paramref name="completed"/> says whether a cut-short set was found and finished.</summary>
+    StorageResult Recover(string journal, IReadOnlyList<string> paths, out bool completed);
+
+    /// <summary>Removes the temporary files that writes of <paramref name="path"/> left behind
+    /// when the game was stopped mid-write.</summary>
+    void RemoveStaleTemporaries(string path);
 
     /// <summary>Writes a file that must not exist yet; never replaces anything.</summary>
     StorageResult WriteNew(string path, ReadOnlySpan<byte> bytes);

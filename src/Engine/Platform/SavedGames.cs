@@ -32,6 +32,9 @@ public sealed record SavedGameSlot(string Name, TimeSpan PlayedTime, string Desc
 
 public sealed partial class LocalGameServices
 {
+    /// <summary>A slot holds one progress record of a few kilobytes and its description.</summary>
+    public const int SlotCap = 256 * 1024;
+
     private static readonly byte[] SlotMagic = "OZSLOT1\n"u8.ToArray();
 
     /// <summary>Every saved-game request of this run in order: "open NAME SOURCE CONFLICT",
@@ -136,7 +139,8 @@ public sealed partial class LocalGameServices
             return status;
         }
 
-        var read = files.Read(SlotPath(name), out byte[]? bytes);
+        files.RemoveStaleTemporaries(SlotPath(name));
+        var read = files.Read(SlotPath(name), out byte[]? bytes, SlotCap);
         if (!read.Ok)
         {
             log?.Warn($"saved game '{name}' could not be read: {read.Error}");

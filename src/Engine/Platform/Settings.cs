@@ -9,32 +9,31 @@ public sealed class Settings
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly ILog? log;
 
-    /// <summary>The most a settings file may hold (the game's is under 2 kB).</summary>
-    public const int MaxFileBytes = 1 << 16;
-
     public Settings(ILog? log = null) => this.log = log;
 
     public void Set(string name, string value) => values[name] = value;
+
+    /// <summary>A few dozen short lines.</summary>
+    public const int Cap = 64 * 1024;
 
     /// <summary>Reads "name: value" lines (a flat YAML map; '#' starts a comment, values may be
     /// quoted). A missing file leaves every default in place.</summary>
     public static Settings Load(string path, ILog? log = null)
     {
         var settings = new Settings(log);
-        if (!File.Exists(path))
+        var read = UserFile.Read(path, Cap, out byte[]? bytes);
+        if (!read.Ok)
+        {
+            log?.Warn(Excerpt.Escape($"settings file could not be read ({read.Error}); using defaults"));
+            return settings;
+        }
+
+        if (bytes == null)
         {
             return settings;
         }
 
-        // Read as content is: a pipe or a device in its place must not hold up the start.
-        if (ContentFiles.ReadText(path, MaxFileBytes, out string? why) is not { } text)
-        {
-            log?.Warn(Excerpt.Escape($"settings file could not be read ({why}); using defaults"));
-            return settings;
-        }
-
-        string[] lines = text.ReplaceLineEndings("\n").Split('\n');
-
+        string[] lines = new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF').Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
             string line = lines[n].Trim();

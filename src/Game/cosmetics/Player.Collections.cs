@@ -17,7 +17,7 @@ public sealed partial class Player
     public void AddCC(int index, int amount) => collectionCounts[index] = collectionCounts[index].Add(amount);
 
     /// <summary>What an owned entry of a collection holds; 0 is "not owned".</summary>
-    public int NewOwnershipMarker() => World.Random.Range(1, 10000);
+    public int NewOwnershipMarker() => Progress.Marker(World.Random);
 
     public void AddHair(int id)
     {

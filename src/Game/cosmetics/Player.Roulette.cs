@@ -10,6 +10,10 @@ public sealed partial class Player
     public const int Consolation = 3000;
     public const int SpinSteps = 25;
 
+    /// <summary>Spins paid for whose prize is not yet given; a save made meanwhile stores the
+    /// money as it was before them.</summary>
+    private int spinsRunning;
+
     /// <summary>No guard against paying again before a spin ends: each pays and spins.</summary>
     public void RouletteFunction()
     {
@@ -22,11 +26,15 @@ public sealed partial class Player
         controller?.rouletteMenu?.SetActive(true);
         rouletteEnd = false;
         AddMoney(-SpinCost);
+        spinsRunning++;
         SpendingPopup(SpinCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ingameManager?.buySound?.Play();
         StartRoutine(StartRoulette());
     }
 
+    /// <summary>Runs after <see cref="RouletteFunction"/> has taken the cost, and always ends
+    /// with a prize or the consolation: every id it draws is inside both the pictures and the
+    /// collection of its kind.</summary>
     public IEnumerator<Wait> StartRoulette()
     {
         for (int step = 0; step < SpinSteps; step++)
@@ -38,9 +46,9 @@ public sealed partial class Player
 
         var prize = RouletteTable.PrizeOf(RouletteDraw());
         int id = PrizeId(prize);
-        ShowRoulettePicture(PrizePicture(prize, id));
+        ShowRoulettePicture(id >= 0 ? PrizePicture(prize, id) : null);
         var (collection, award) = PrizeSlot(prize);
-        if (collection[id] != 0)
+        if (id < 0 || collection[id] != 0)
         {
             AddMoney(Consolation);
             WalletGainPopup(Consolation.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -51,6 +59,7 @@ public sealed partial class Player
             award(id);
         }
 
+        spinsRunning = Math.Max(0, spinsRunning - 1);
         rouletteEnd = true;
         ingameManager?.craftSound?.Play();
         Save();
@@ -60,15 +69,22 @@ public sealed partial class Player
 
     /// <summary>The pieces every survivor starts with are never the prize: hair style 2,
     /// clothes set 0 and skin 0 of each weapon. A kind with nothing else to win lands on its
-    /// starting piece, which pays the consolation.</summary>
+    /// starting piece, which pays the consolation; one with nothing at all gives −1 (the
+    /// consolation too).</summary>
     private int PrizeId(RoulettePrize prize)
     {
         int count = PrizeChoices(prize);
+        if (count == 0)
+        {
+            return -1;
+        }
+
         int excluded = prize switch
         {
-            RoulettePrize.HairStyle => 2,
+            RoulettePrize.HairStyle => Progress.StartingHairStyle,
             RoulettePrize.HeadGear or RoulettePrize.EyeItem => -1,
-            _ => 0,
+            RoulettePrize.ClothesSet => Progress.StartingClothesSet,
+            _ => Progress.StartingSkin,
         };
         if (count <= (excluded >= 0 && excluded < count ? 1 : 0))
         {
@@ -91,14 +107,16 @@ public sealed partial class Player
         return count > 0 ? PrizePicture(prize, World.Random.Range(0, count)) : null;
     }
 
-    private int PrizeChoices(RoulettePrize prize) => prize switch
+    /// <summary>The ids a prize of this kind can be: those with a picture and a place in the
+    /// collection alike.</summary>
+    private int PrizeChoices(RoulettePrize prize) => Math.Min(PrizeSlot(prize).Collection.Length, prize switch
     {
         RoulettePrize.HairStyle => hairUIImages.Length,
         RoulettePrize.HeadGear => headUIImages.Length,
         RoulettePrize.EyeItem => eyeUIImages.Length,
         RoulettePrize.ClothesSet => bodyUIImages.Length,
         _ => SkinIcons(prize).Length,
-    };
+    });
 
     private Sprite? PrizePicture(RoulettePrize prize, int id) => prize switch
     {

@@ -14,14 +14,28 @@ public sealed class CloudRecord
 {
     public const string EndTag = "끝";
 
-    /// <summary>The lists' tags in the order they are written. The weapon lists run pistol,
-    /// submachine gun, Uzi, AK, M16, shotgun, grenade, fire bottle.</summary>
-    public static readonly IReadOnlyList<string> Tags = new[]
+    /// <summary>The lists in the order they are written, each with its tag and its place in the
+    /// progress record. The weapon lists run pistol, submachine gun, Uzi, AK, M16, shotgun,
+    /// grenade, fire bottle.</summary>
+    private static readonly (string Tag, Func<Progress, int[]> Get, Action<Progress, int[]> Set)[] Lists =
     {
-        "장착", "머리", "투구", "얼굴", "의상",
-        "권총", "기단", "우지", "에케", "엠십", "샷건", "술탄", "화염",
-        "무장",
+        ("장착", p => p.Outfit.currentEquip, (p, v) => p.Outfit.currentEquip = v),
+        ("머리", p => p.Outfit.hairCollection, (p, v) => p.Outfit.hairCollection = v),
+        ("투구", p => p.Outfit.headCollection, (p, v) => p.Outfit.headCollection = v),
+        ("얼굴", p => p.Outfit.eyeCollection, (p, v) => p.Outfit.eyeCollection = v),
+        ("의상", p => p.Outfit.bodyCollection, (p, v) => p.Outfit.bodyCollection = v),
+        ("권총", p => p.Weapons.pistolCollection, (p, v) => p.Weapons.pistolCollection = v),
+        ("기단", p => p.Weapons.smgCollection, (p, v) => p.Weapons.smgCollection = v),
+        ("우지", p => p.Weapons.uziCollection, (p, v) => p.Weapons.uziCollection = v),
+        ("에케", p => p.Weapons.akCollection, (p, v) => p.Weapons.akCollection = v),
+        ("엠십", p => p.Weapons.m16Collection, (p, v) => p.Weapons.m16Collection = v),
+        ("샷건", p => p.Weapons.shotgunCollection, (p, v) => p.Weapons.shotgunCollection = v),
+        ("술탄", p => p.Weapons.grenadeCollection, (p, v) => p.Weapons.grenadeCollection = v),
+        ("화염", p => p.Weapons.molotovCollection, (p, v) => p.Weapons.molotovCollection = v),
+        ("무장", p => p.Weapons.currentWeapon, (p, v) => p.Weapons.currentWeapon = v),
     };
+
+    public static readonly IReadOnlyList<string> Tags = Lists.Select(l => l.Tag).ToArray();
 
     private static readonly UnicodeEncoding Utf16 = new(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true);
 
@@ -39,16 +53,10 @@ public sealed class CloudRecord
     /// <summary>List <paramref name="k"/> in table order, as written: the first and last masked.</summary>
     public IReadOnlyList<int> List(int k) => lists[k];
 
-    public static CloudRecord Of(Player p)
-    {
-        var lists = new int[Tags.Count][];
-        for (int k = 0; k < lists.Length; k++)
-        {
-            lists[k] = IsHeld(k) ? Array.ConvertAll(Held(p, k), m => m.Raw) : (int[])Plain(p, k).Clone();
-        }
+    public static CloudRecord Of(Player p) => Of(Progress.Of(p));
 
-        return new CloudRecord(p.GetMoney(), lists);
-    }
+    public static CloudRecord Of(Progress progress) =>
+        new(Masked.FromRaw(progress.Outfit.money).Plain, Lists.Select(l => (int[])l.Get(progress).Clone()).ToArray());
 
     public string ToText()
     {
@@ -108,64 +116,21 @@ public sealed class CloudRecord
         return rest.IsEmpty ? new CloudRecord(money, lists) : null;
     }
 
-    /// <summary>True when no list is longer than the survivor's array it goes into.</summary>
-    public bool FitsIn(Player p)
+    /// <summary>The progress the record holds, fitted to the catalogue as a save file's is: a
+    /// list shorter than its collection leaves the rest not owned (a worn list, the starting
+    /// pieces), a longer one loses its extra entries.</summary>
+    public Progress ToProgress()
     {
-        for (int k = 0; k < lists.Length; k++)
+        var progress = new Progress(
+            new ImportantData(Masked.Of(Money).Raw, Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>()),
+            new WeaponData(Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>()));
+        for (int k = 0; k < Lists.Length; k++)
         {
-            int room = IsHeld(k) ? Held(p, k).Length : Plain(p, k).Length;
-            if (lists[k].Length > room)
-            {
-                return false;
-            }
+            Lists[k].Set(progress, (int[])lists[k].Clone());
         }
 
-        return true;
+        return progress.FitToCatalogue();
     }
-
-    /// <summary>Puts the record into the survivor: the money through its setter (the label rolls
-    /// up again), each list over the first entries of its array as stored, masked ones
-    /// unmasked by nobody. Entries past a shorter list keep their values.</summary>
-    public void ApplyTo(Player p)
-    {
-        p.SetMoney(Money);
-        for (int k = 0; k < lists.Length; k++)
-        {
-            if (IsHeld(k))
-            {
-                var held = Held(p, k);
-                for (int i = 0; i < lists[k].Length; i++)
-                {
-                    held[i] = Masked.FromRaw(lists[k][i]);
-                }
-            }
-            else
-            {
-                lists[k].CopyTo(Plain(p, k), 0);
-            }
-        }
-    }
-
-    private static bool IsHeld(int k) => k == 0 || k == Tags.Count - 1;
-
-    private static Masked[] Held(Player p, int k) => k == 0 ? p.currentEquip : p.currentWeapon;
-
-    private static int[] Plain(Player p, int k) => k switch
-    {
-        1 => p.hairCollection,
-        2 => p.headCollection,
-        3 => p.eyeCollection,
-        4 => p.bodyCollection,
-        5 => p.pistolCollection,
-        6 => p.smgCollection,
-        7 => p.uziCollection,
-        8 => p.akCollection,
-        9 => p.m16Collection,
-        10 => p.shotgunCollection,
-        11 => p.grenadeCollection,
-        12 => p.molotovCollection,
-        _ => throw new ArgumentOutOfRangeException(nameof(k), k, "not a plain list"),
-    };
 
     /// <summary>Splits <paramref name="rest"/> at the first <paramref name="tag"/>.</summary>
     private static bool Cut(ref ReadOnlySpan<char> rest, string tag, out ReadOnlySpan<char> before)

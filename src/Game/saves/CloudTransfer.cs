@@ -91,14 +91,29 @@ public sealed partial class Player
         }
 
         var record = data.Length == 0 ? null : CloudRecord.Read(data);
-        if (record == null || !record.FitsIn(this))
+        if (record == null)
         {
             ingameManager?.failSound?.Play();
             return;
         }
 
-        record.ApplyTo(this);
-        Save();
+        // The slot is emptied only once both files hold what it held: a download that cannot be
+        // kept on this device leaves the progress in the slot and the device as it was.
+        var progress = record.ToProgress();
+        bool toldBefore = saveFailureTold;
+        if (!WriteProgress(progress))
+        {
+            // The first failure is told by the save itself; every later download still answers.
+            if (toldBefore)
+            {
+                Refuse(saveFailedText);
+            }
+
+            return;
+        }
+
+        progress.ApplyTo(this);
+        SetMoney(GetMoney());
         DeleteGameData(CloudSlot);
 
         // The deletion's answer comes after the reload and needs nothing of this scene.
@@ -133,54 +148,10 @@ public sealed partial class Player
         controller?.AskCloudOverwrite();
     }
 
-    /// <summary>Fresh progress, as a first run starts with, in arrays of the lengths held.</summary>
+    /// <summary>Fresh progress, as a first run starts with.</summary>
     private void ResetProgress()
     {
-        var random = World.Random;
+        Progress.Fresh(World.Random).ApplyTo(this);
         SetMoney(0);
-        headCollection = new int[headCollection.Length];
-        hairCollection = new int[hairCollection.Length];
-        eyeCollection = new int[eyeCollection.Length];
-        bodyCollection = new int[bodyCollection.Length];
-        if (hairCollection.Length > 2)
-        {
-            hairCollection[2] = random.Range(1, 10000);
-        }
-
-        if (bodyCollection.Length > 0)
-        {
-            bodyCollection[0] = random.Range(1, 10000);
-        }
-
-        SetCE(0, 9);
-        SetCE(1, 2);
-        SetCE(2, -1);
-        SetCE(3, -1);
-        SetCE(4, 0);
-
-        for (int i = 0; i < currentWeapon.Length; i++)
-        {
-            SetCW(i, 0);
-        }
-
-        pistolCollection = FreshSkins(pistolCollection, random);
-        smgCollection = FreshSkins(smgCollection, random);
-        uziCollection = FreshSkins(uziCollection, random);
-        akCollection = FreshSkins(akCollection, random);
-        m16Collection = FreshSkins(m16Collection, random);
-        shotgunCollection = FreshSkins(shotgunCollection, random);
-        grenadeCollection = FreshSkins(grenadeCollection, random);
-        molotovCollection = FreshSkins(molotovCollection, random);
-    }
-
-    private static int[] FreshSkins(int[] held, IRandom random)
-    {
-        var fresh = new int[held.Length];
-        if (fresh.Length > 0)
-        {
-            fresh[0] = random.Range(1, 10000);
-        }
-
-        return fresh;
     }
 }

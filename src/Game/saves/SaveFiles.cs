@@ -20,5 +20,12 @@ public static class SaveFiles
 
     public static string WeaponPath(IUserFiles files) => files.DataDirectory + WeaponName;
 
+    /// <summary>Lies beside the two files while a save of both is being made, and tells the next
+    /// start how to finish it.</summary>
+    public static string JournalPath(IUserFiles files) => files.DataDirectory + "-save.journal";
+
+    /// <summary>A save of the catalogue's lengths is about 2.5 KB; far past that is not a save.</summary>
+    public const int Cap = 64 * 1024;
+
     public static string Identity(Settings settings) => settings.GetString(IdentitySetting, DefaultIdentity);
 }

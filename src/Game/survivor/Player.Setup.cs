@@ -33,35 +33,14 @@ public sealed partial class Player
             SetCC(i, 0);
         }
 
-        for (int i = 0; i < currentWeapon.Length; i++)
-        {
-            SetCW(i, 0);
-        }
-
         SetArmorRate(0);
         SetRemainHeal(0);
         SetMoney(0);
 
         Object.Name = SceneNames.Player;
 
-        SetCE(0, 9);
-        SetCE(1, 2);
-        SetCE(2, -1);
-        SetCE(3, -1);
-        SetCE(4, 0);
-
-        // Everyone starts owning the default hair, the first clothes and every weapon's first skin.
-        var random = World.Random;
-        hairCollection[2] = random.Range(1, 10000);
-        bodyCollection[0] = random.Range(1, 10000);
-        foreach (var skins in new[]
-                 {
-                     pistolCollection, smgCollection, akCollection, m16Collection,
-                     uziCollection, shotgunCollection, grenadeCollection, molotovCollection,
-                 })
-        {
-            skins[0] = random.Range(1, 10000);
-        }
+        // Everyone starts from fresh progress; a saved one replaces it at the first frame.
+        Progress.Fresh(World.Random).ApplyTo(this);
 
         SetEarnMoney(0);
         SetFoodCount(0);

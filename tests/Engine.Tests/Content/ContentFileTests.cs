@@ -24,7 +24,7 @@ public class ContentFileTests
                 using var f = File.Create(path);
                 f.SetLength(ContentFiles.MaxContentBytes + 1L);
             },
-            "it is larger than the 1,048,576 bytes such a file may have"
+            "it is larger than 1 MB"
         },
     };
 
