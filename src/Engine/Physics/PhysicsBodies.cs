@@ -31,6 +31,9 @@ internal sealed class BodyEntry
     /// <summary>Colliders whose placement on the body can change (child objects, offsets that
     /// flip with a mirror); checked before each step.</summary>
     public int TrackedColliders;
+
+    /// <summary>Placed by its transform since the point grid last followed it.</summary>
+    public bool Placed;
 }
 
 /// <summary>A collider's fixtures on its body (a capsule has three).</summary>
@@ -53,6 +56,11 @@ internal sealed class ColliderEntry
     /// <summary>What the collider's trigger flag was when its shapes were made.</summary>
     public bool Trigger;
     public Placement Placement;
+
+    /// <summary>Its shapes in the point grid (world space only), and the records of shapes
+    /// taken out, for the next time it is switched on.</summary>
+    public readonly List<GridShape> Shapes = new(1);
+    public readonly Stack<GridShape> SpareShapes = new(1);
 }
 
 internal readonly record struct Placement(Vector2 Offset, float Rotation, Vector2 Scale, bool Mirror, float Size0, float Size1);
@@ -64,8 +72,10 @@ public sealed partial class PhysicsWorld
 
     internal void OnBodyTypeChanged(Rigidbody body)
     {
-        if (body.Native is BodyEntry { Native: { } b })
+        if (body.Native is BodyEntry { Native: { } b } entry)
         {
+            // Made static after a step the point grid has not yet followed: follow it once more.
+            entry.Placed = true;
             b.BodyType = ToAether(body.bodyType);
             b.LinearVelocity = AVec.Zero;
             ConfigureBody(b, body);
@@ -357,6 +367,7 @@ public sealed partial class PhysicsWorld
     private void RemoveFixtures(ColliderEntry entry)
     {
         var body = entry.Body!;
+        points.RemoveAll(entry);
         foreach (var f in entry.Fixtures)
         {
             body.Native?.Remove(f);
@@ -438,6 +449,14 @@ public sealed partial class PhysicsWorld
         {
             // A static body's proxies only move on a transform set.
             b.SetTransform(b.Position, b.Rotation);
+        }
+
+        if (body.Space == Space.World)
+        {
+            foreach (var f in entry.Fixtures)
+            {
+                points.Add(entry, f);
+            }
         }
     }
 
