@@ -74,7 +74,8 @@ public partial class Monster
             return null;
         }
 
-        return c.isTrigger || (c.AttachedBody is { Type: BodyType.Dynamic } && c.Object.Name != SceneNames.Monster);
+        // The name first: in a crowd most finds are zombies, which block without the body's walk up the tree.
+        return c.isTrigger || (c.Object.Name != SceneNames.Monster && c.AttachedBody is { Type: BodyType.Dynamic });
     }
 
     /// <summary>A lure near enough, and nearer than the survivor, draws the zombie; otherwise it
