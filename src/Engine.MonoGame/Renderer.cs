@@ -147,12 +147,18 @@ public sealed class Renderer : IDisposable
         }
 
         view.Clear();
+        var centre = cam.Transform.Position;
+        float ppu = cam.PixelsPerUnit;
+        float halfW = Input.ScreenWidth / 2f / ppu, halfH = Input.ScreenHeight / 2f / ppu;
         for (int i = 0; i < items.Count; i++)
         {
-            if (items[i].Space == cam.space)
+            var item = items[i];
+            if (item.Space != cam.space || (item.Component is SpriteRenderer sr && !InView(sr, centre, halfW, halfH)))
             {
-                view.Add(items[i]);
+                continue;
             }
+
+            view.Add(item);
         }
 
         view.Sort(Order);
@@ -174,6 +180,21 @@ public sealed class Renderer : IDisposable
         }
 
         batch.End();
+    }
+
+    /// <summary>Whether any of the sprite can be on the view: a crowd spreads far past the
+    /// screen, and what lies beyond it need not be sorted or sent.</summary>
+    private static bool InView(SpriteRenderer sr, System.Numerics.Vector3 centre, float halfW, float halfH)
+    {
+        var s = sr.sprite!;
+        var t = sr.Transform;
+        var at = t.Position;
+        var lossy = t.LossyScale;
+
+        // Wherever its pivot lies and however it is turned, a sprite stays within its width plus
+        // its height of its position.
+        float reach = (s.Width + s.Height) / s.PixelsPerUnit * MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
+        return MathF.Abs(at.X - centre.X) <= halfW + reach && MathF.Abs(at.Y - centre.Y) <= halfH + reach;
     }
 
     private void DrawSprite(Camera cam, SpriteRenderer sr)
