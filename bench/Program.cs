@@ -9,7 +9,7 @@ namespace OutpostZ.Bench;
 /// load: name, median and 99th-percentile ms, and bytes allocated per steady frame; the bot's
 /// run of the first ten stages also says how many times faster than real time it plays.
 /// Usage: OutpostZ.Bench [--frames N] [--warmup N] [--runs N] [--alloc-types] [load ...] (loads:
-/// basecamp, stress, zombies-150, zombies-1000, zombies-2000, stage-29, bot-run; each warms up
+/// basecamp, stress, zombies-150, zombies-1000, zombies-2000, draw-1000, stage-29, bot-run; each warms up
 /// for 3,000 frames unless told). --runs N measures each load N times in processes of their own
 /// and prints medians with their spread. --alloc-types also prints, to standard error, what the
 /// measured frames allocated by type, from the runtime's allocation samples.
@@ -32,16 +32,16 @@ public static class Program
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); passOn.AddRange(args.AsSpan(i - 1, 2)); break;
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out runs) && runs > 0: i++; break;
                 case "--alloc-types": types = true; passOn.Add(args[i]); break;
-                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or "zombies-2000" or Stage29 or BotRun: loads.Add(args[i]); break;
+                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or "zombies-2000" or DrawLoad.Name or Stage29 or BotRun: loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [--runs N] [--alloc-types] [basecamp] [stress] [zombies-150] [zombies-1000] [zombies-2000] [stage-29] [bot-run]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [--runs N] [--alloc-types] [basecamp] [stress] [zombies-150] [zombies-1000] [zombies-2000] [draw-1000] [stage-29] [bot-run]");
                     return 2;
             }
         }
 
         if (loads.Count == 0)
         {
-            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", "zombies-2000", Stage29, BotRun });
+            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", "zombies-2000", DrawLoad.Name, Stage29, BotRun });
         }
 
         if (runs > 0)
@@ -56,6 +56,12 @@ public static class Program
             if (load == BotRun)
             {
                 Console.WriteLine(BotStages.Measure(warmup ?? ZombieLoad.Warmup));
+                continue;
+            }
+
+            if (load == DrawLoad.Name)
+            {
+                Console.WriteLine(DrawLoad.Measure(warmup ?? ZombieLoad.Warmup, frames));
                 continue;
             }
 
