@@ -8,10 +8,11 @@ namespace OutpostZ.Bench;
 /// Per-frame cost of World.Step (simulation only, nothing drawn) for defined loads. One line a
 /// load: name, median and 99th-percentile ms, and bytes allocated per steady frame; the bot's
 /// run of the first ten stages also says how many times faster than real time it plays.
-/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [--alloc-types] [load ...] (loads: basecamp,
-/// stress, zombies-150, zombies-1000, stage-29, bot-run; each warms up for 3,000 frames unless
-/// told). --alloc-types also prints, to standard error, what the measured frames allocated by
-/// type, from the runtime's allocation samples.
+/// Usage: OutpostZ.Bench [--frames N] [--warmup N] [--runs N] [--alloc-types] [load ...] (loads:
+/// basecamp, stress, zombies-150, zombies-1000, zombies-2000, draw-1000, stage-29, bot-run; each warms up
+/// for 3,000 frames unless told). --runs N measures each load N times in processes of their own
+/// and prints medians with their spread. --alloc-types also prints, to standard error, what the
+/// measured frames allocated by type, from the runtime's allocation samples.
 /// </summary>
 public static class Program
 {
@@ -20,24 +21,32 @@ public static class Program
         int frames = 600;
         int? warmup = null;
         bool types = false;
+        int runs = 0;
         var loads = new List<string>();
+        var passOn = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--alloc-types": types = true; break;
-                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or Stage29 or BotRun: loads.Add(args[i]); break;
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); passOn.AddRange(args.AsSpan(i - 1, 2)); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); passOn.AddRange(args.AsSpan(i - 1, 2)); break;
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out runs) && runs > 0: i++; break;
+                case "--alloc-types": types = true; passOn.Add(args[i]); break;
+                case "basecamp" or "stress" or "zombies-150" or "zombies-1000" or "zombies-2000" or DrawLoad.Name or Stage29 or BotRun: loads.Add(args[i]); break;
                 default:
-                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [--alloc-types] [basecamp] [stress] [zombies-150] [zombies-1000] [stage-29] [bot-run]");
+                    Console.Error.WriteLine("usage: OutpostZ.Bench [--frames N] [--warmup N] [--runs N] [--alloc-types] [basecamp] [stress] [zombies-150] [zombies-1000] [zombies-2000] [draw-1000] [stage-29] [bot-run]");
                     return 2;
             }
         }
 
         if (loads.Count == 0)
         {
-            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", Stage29, BotRun });
+            loads.AddRange(new[] { "basecamp", "stress", "zombies-150", "zombies-1000", "zombies-2000", DrawLoad.Name, Stage29, BotRun });
+        }
+
+        if (runs > 0)
+        {
+            return Runs.Run(runs, loads, passOn);
         }
 
         using var sampler = types ? new AllocationSampler() : null;
@@ -47,6 +56,12 @@ public static class Program
             if (load == BotRun)
             {
                 Console.WriteLine(BotStages.Measure(warmup ?? ZombieLoad.Warmup));
+                continue;
+            }
+
+            if (load == DrawLoad.Name)
+            {
+                Console.WriteLine(DrawLoad.Measure(warmup ?? ZombieLoad.Warmup, frames));
                 continue;
             }
 
@@ -84,6 +99,7 @@ public static class Program
                 "stress" => Stress(),
                 "zombies-150" => Horde(150),
                 "zombies-1000" => Horde(1000),
+                "zombies-2000" => Horde(2000),
                 _ => Basecamp(),
             };
             if (world == null)

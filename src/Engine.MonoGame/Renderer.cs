@@ -23,7 +23,18 @@ public sealed class Renderer : IDisposable
     private readonly List<Camera> cameras = new();
     private readonly List<DrawItem> items = new();
     private readonly List<DrawItem> view = new();
+
+    // Each item's world placement, by its scene index: worked out once on the walk down, from
+    // its parent's, instead of up the whole chain of parents each time it is asked for.
+    private readonly List<Affine> placements = new();
     private int sceneIndex;
+
+    /// <summary>When set, every picture sent to the batch is also written down here, in the order
+    /// sent (the bench draws the same pictures through a bare batch to weigh the renderer's own work).</summary>
+    public List<SpriteDraw>? Recorded { get; set; }
+
+    /// <summary>The atlas every picture is cut from.</summary>
+    public Texture2D Atlas => atlas;
 
     public Renderer(GraphicsDevice device, SpriteAtlas? atlasPixels, BitmapFont? font)
     {
@@ -38,6 +49,7 @@ public sealed class Renderer : IDisposable
     {
         cameras.Clear();
         items.Clear();
+        placements.Clear();
         sceneIndex = 0;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -45,7 +57,7 @@ public sealed class Renderer : IDisposable
             var root = roots[i];
             if (!root.IsGone)
             {
-                Collect(root.Transform, root.Space);
+                Collect(root.Transform, root.Space, root.Transform.LocalAffine);
             }
         }
 
@@ -87,7 +99,7 @@ public sealed class Renderer : IDisposable
 
     private static XColor ToX(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private void Collect(Transform t, Space space)
+    private void Collect(Transform t, Space space, Affine world)
     {
         var obj = t.Object;
         if (!obj.ActiveSelf || obj.IsGone)
@@ -104,12 +116,15 @@ public sealed class Renderer : IDisposable
                     cameras.Add(cam);
                     break;
                 case SpriteRenderer sr when sr.visible && sr.sprite != null:
-                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -t.Position.Y : 0f, sceneIndex++));
+                    placements.Add(world);
+                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -world.Ty : 0f, sceneIndex++));
                     break;
                 case TileLayer tl when tl.rows is { Length: > 0 }:
+                    placements.Add(world);
                     items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, sceneIndex++));
                     break;
                 case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
+                    placements.Add(world);
                     items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, sceneIndex++));
                     break;
             }
@@ -118,7 +133,8 @@ public sealed class Renderer : IDisposable
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Collect(children[i], space);
+            var child = children[i];
+            Collect(child, space, world.Then(child.LocalAffine));
         }
     }
 
@@ -147,12 +163,18 @@ public sealed class Renderer : IDisposable
         }
 
         view.Clear();
+        var centre = cam.Transform.Position;
+        float ppu = cam.PixelsPerUnit;
+        float halfW = Input.ScreenWidth / 2f / ppu, halfH = Input.ScreenHeight / 2f / ppu;
         for (int i = 0; i < items.Count; i++)
         {
-            if (items[i].Space == cam.space)
+            var item = items[i];
+            if (item.Space != cam.space || (item.Component is SpriteRenderer sr && !InView(sr, placements[item.SceneIndex], centre, halfW, halfH)))
             {
-                view.Add(items[i]);
+                continue;
             }
+
+            view.Add(item);
         }
 
         view.Sort(Order);
@@ -162,7 +184,7 @@ public sealed class Renderer : IDisposable
             switch (view[i].Component)
             {
                 case SpriteRenderer sr:
-                    DrawSprite(cam, sr);
+                    DrawSprite(centre, ppu, sr, placements[view[i].SceneIndex]);
                     break;
                 case TileLayer tl:
                     DrawTiles(cam, tl);
@@ -176,29 +198,47 @@ public sealed class Renderer : IDisposable
         batch.End();
     }
 
-    private void DrawSprite(Camera cam, SpriteRenderer sr)
+    /// <summary>Whether any of the sprite can be on the view: a crowd spreads far past the
+    /// screen, and what lies beyond it need not be sorted or sent.</summary>
+    private static bool InView(SpriteRenderer sr, Affine world, System.Numerics.Vector3 centre, float halfW, float halfH)
     {
         var s = sr.sprite!;
-        var t = sr.Transform;
-        var at = cam.WorldToScreen(t.Position);
-        var lossy = t.LossyScale;
-        float px = cam.PixelsPerUnit / s.PixelsPerUnit;
-        bool mirror = t.Mirror;
+        var at = new System.Numerics.Vector2(world.Tx, world.Ty);
+        var lossy = LossyScale(world);
+
+        // Wherever its pivot lies and however it is turned, a sprite stays within its width plus
+        // its height of its position.
+        float reach = (s.Width + s.Height) / s.PixelsPerUnit * MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
+        return MathF.Abs(at.X - centre.X) <= halfW + reach && MathF.Abs(at.Y - centre.Y) <= halfH + reach;
+    }
+
+    private static System.Numerics.Vector2 LossyScale(Affine a) =>
+        new(MathF.Sqrt((a.M00 * a.M00) + (a.M10 * a.M10)), MathF.Sqrt((a.M01 * a.M01) + (a.M11 * a.M11)));
+
+    /// <summary>The camera's world-to-screen map, with the camera's placement worked out once a frame.</summary>
+    private static XVector2 ToScreen(float x, float y, System.Numerics.Vector3 centre, float ppu) =>
+        new((Input.ScreenWidth / 2f) + ((x - centre.X) * ppu), (Input.ScreenHeight / 2f) - ((y - centre.Y) * ppu));
+
+    private void DrawSprite(System.Numerics.Vector3 centre, float ppu, SpriteRenderer sr, Affine world)
+    {
+        var s = sr.sprite!;
+        var at = ToScreen(world.Tx, world.Ty, centre, ppu);
+        var lossy = LossyScale(world);
+        float px = ppu / s.PixelsPerUnit;
+        bool mirror = world.Determinant < 0f;
 
         // SpriteBatch flips the picture inside its quad but places the quad by the unflipped
         // origin, so a mirrored sprite keeps its pivot only with the origin mirrored too.
         var origin = new XVector2(mirror ? s.Width - s.Pivot.X : s.Pivot.X, s.Pivot.Y);
-        float radians = -t.Rotation * (MathF.PI / 180f);
-        batch.Draw(
-            atlas,
+        float radians = -world.Angle * (MathF.PI / 180f);
+        Submit(
             new XVector2(at.X, at.Y),
             new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
             ToX(sr.color),
             radians,
             origin,
             new XVector2(px * lossy.X, px * lossy.Y),
-            mirror ? SpriteEffects.FlipHorizontally : SpriteEffects.None,
-            0f);
+            mirror ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }
 
     private void DrawTiles(Camera cam, TileLayer tl)
@@ -234,11 +274,10 @@ public sealed class Renderer : IDisposable
                 // Both edges are rounded, so a tile ends exactly where its neighbour begins even
                 // while the view is scaled (the shot pulse) and a tile is not a whole number of pixels.
                 int left = (int)MathF.Round(topLeft.X), top = (int)MathF.Round(topLeft.Y);
-                batch.Draw(
-                    atlas,
-                    new XRect(left, top, (int)MathF.Round(bottomRight.X) - left, (int)MathF.Round(bottomRight.Y) - top),
-                    new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
-                    tint);
+                var dest = new XRect(left, top, (int)MathF.Round(bottomRight.X) - left, (int)MathF.Round(bottomRight.Y) - top);
+                var source = new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height);
+                batch.Draw(atlas, dest, source, tint);
+                Recorded?.Add(new SpriteDraw(dest, default, source, tint, 0f, default, default, SpriteEffects.None));
             }
         }
     }
@@ -328,11 +367,17 @@ public sealed class Renderer : IDisposable
 
             if (g.Width > 0 && g.Height > 0)
             {
-                batch.Draw(atlas, new XVector2(x, y), new XRect(g.AtlasX, g.AtlasY, g.Width, g.Height), color, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+                Submit(new XVector2(x, y), new XRect(g.AtlasX, g.AtlasY, g.Width, g.Height), color, 0f, XVector2.Zero, scale, SpriteEffects.None);
             }
 
             x += g.Advance * sx;
         }
+    }
+
+    private void Submit(XVector2 at, XRect source, XColor color, float radians, XVector2 origin, XVector2 scale, SpriteEffects effects)
+    {
+        batch.Draw(atlas, at, source, color, radians, origin, scale, effects, 0f);
+        Recorded?.Add(new SpriteDraw(null, at, source, color, radians, origin, scale, effects));
     }
 
     private readonly record struct DrawItem(Component Component, Space Space, int Layer, int Order, bool YSort, float Y, int SceneIndex);
@@ -369,3 +414,6 @@ public sealed class Renderer : IDisposable
         }
     }
 }
+
+/// <summary>One picture as sent to the sprite batch: into a rectangle (a tile) or at a point.</summary>
+public readonly record struct SpriteDraw(XRect? Destination, XVector2 Position, XRect Source, XColor Color, float Rotation, XVector2 Origin, XVector2 Scale, SpriteEffects Effects);

@@ -172,3 +172,71 @@ public sealed class RecycleTests
         Assert.True(lib.GetTemplate("Spray", ContentFixtures.NewWorld(lib)).Recycle);
     }
 }
+
+public sealed class RecycledBodyTests
+{
+    private sealed class Pusher : Component
+    {
+        public Vector2 step = new(0.05f, 0.01f);
+
+        public override void Update() => Object.GetComponent<Rigidbody>()!.MovePosition(Transform.Position2 + step);
+    }
+
+    private static SceneObject Walker()
+    {
+        var template = new SceneObject("Walker") { Recycle = true };
+        template.AddComponent<Rigidbody>().linearDamping = 4f;
+        template.AddComponent<CircleCollider>().radius = 0.2f;
+        template.AddComponent<Pusher>();
+        template.MarkAsTemplate();
+        return template;
+    }
+
+    /// <summary>Walks a clone into a wall and a crowd; where it ends up, frame by frame.</summary>
+    private static List<Vector2> Walk(World w, SceneObject walker)
+    {
+        var path = new List<Vector2>();
+        for (int i = 0; i < 40; i++)
+        {
+            w.Step();
+            path.Add(walker.Transform.Position2);
+        }
+
+        return path;
+    }
+
+    private static World Yard()
+    {
+        var w = Fixtures.NewWorld();
+        Fixtures.Make(w, "Wall", new Vector2(1.2f, 0f), new BoxCollider { size = new Vector2(0.2f, 4f) });
+        for (int i = 0; i < 3; i++)
+        {
+            Fixtures.Make(w, "Other", new Vector2(0.6f, (i - 1) * 0.45f), new Rigidbody { linearDamping = 4f }, new CircleCollider { radius = 0.2f });
+        }
+
+        return w;
+    }
+
+    [Fact]
+    public void A_recycled_clone_keeps_its_body_and_shape_and_moves_as_a_fresh_one_would()
+    {
+        var fresh = Yard();
+        var freshPath = Walk(fresh, fresh.Clone(Walker(), Vector3.Zero));
+
+        var w = Yard();
+        var template = Walker();
+        var first = w.Clone(template, new Vector3(-2f, 1f, 0f));
+        w.Step(5);
+        first.GetComponent<Rigidbody>()!.AddForce(new Vector2(30f, 0f));
+        var body = first.GetComponent<Rigidbody>()!.Native as BodyEntry;
+        var shape = (first.GetComponent<CircleCollider>()!.Native as ColliderEntry)!.Fixtures[0];
+        w.Destroy(first);
+        w.Step();
+
+        var again = w.Clone(template, Vector3.Zero);
+        Assert.Same(first, again);
+        Assert.Same(body!.Native, (again.GetComponent<Rigidbody>()!.Native as BodyEntry)!.Native);
+        Assert.Same(shape, (again.GetComponent<CircleCollider>()!.Native as ColliderEntry)!.Fixtures[0]);
+        Assert.Equal(freshPath, Walk(w, again));
+    }
+}

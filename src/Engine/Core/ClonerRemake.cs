@@ -157,7 +157,7 @@ internal static partial class Cloner
         var publicFields = new HashSet<FieldInfo>(FieldsOf(type, publicOnly: true));
         foreach (var f in FieldsOf(type, publicOnly: false))
         {
-            if (!publicFields.Contains(f) || f.FieldType == typeof(RoutineHandle))
+            if ((!publicFields.Contains(f) || f.FieldType == typeof(RoutineHandle)) && !f.IsDefined(typeof(KeptWhenRemadeAttribute)))
             {
                 yield return f;
             }
@@ -175,4 +175,11 @@ internal static partial class Cloner
     /// <summary>Values that can be handed from one object to another as they are.</summary>
     private static bool IsSettled(Type t) =>
         t.IsValueType ? IsValue(t) : t == typeof(string) || IsAsset(t) || typeof(Delegate).IsAssignableFrom(t);
+}
+
+/// <summary>Engine state a made-over clone keeps from its last life, for it is the same in
+/// every life: the physics shapes of its colliders and its body.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class KeptWhenRemadeAttribute : Attribute
+{
 }

@@ -16,6 +16,11 @@ public sealed class Transform
     private bool localMirror;
     private Vector3 localScale = Vector3.One;
 
+    // The local turn, mirror and scale as a 2x2 map, made again only when one of them changes:
+    // every world placement asked for walks the parents, and most parts never turn.
+    private float l00, l10, l01, l11;
+    private bool linearStale = true;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -31,12 +36,36 @@ public sealed class Transform
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
 
     /// <summary>Degrees about the screen normal, counter-clockwise positive.</summary>
-    public float LocalRotation { get => localRotation; set => localRotation = value; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            linearStale = true;
+        }
+    }
 
     /// <summary>Mirrored about the vertical axis (a figure facing the other way).</summary>
-    public bool LocalMirror { get => localMirror; set => localMirror = value; }
+    public bool LocalMirror
+    {
+        get => localMirror;
+        set
+        {
+            localMirror = value;
+            linearStale = true;
+        }
+    }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            linearStale = true;
+        }
+    }
 
     /// <summary>Local rotation and mirror together.</summary>
     public Rotation LocalOrientation
@@ -46,19 +75,26 @@ public sealed class Transform
         {
             localRotation = value.Degrees;
             localMirror = value.Mirror;
+            linearStale = true;
         }
     }
 
     /// <summary>The local part as a 2x2 linear map (columns are the images of x and y) plus z.</summary>
-    private Affine LocalAffine
+    internal Affine LocalAffine
     {
         get
         {
-            float rad = localRotation * (MathF.PI / 180f);
-            float c = MathF.Cos(rad), s = MathF.Sin(rad);
-            float sx = localMirror ? -localScale.X : localScale.X;
-            float sy = localScale.Y;
-            return new Affine(c * sx, s * sx, -s * sy, c * sy, localPosition.X, localPosition.Y, localPosition.Z);
+            if (linearStale)
+            {
+                float rad = localRotation * (MathF.PI / 180f);
+                float c = MathF.Cos(rad), s = MathF.Sin(rad);
+                float sx = localMirror ? -localScale.X : localScale.X;
+                float sy = localScale.Y;
+                (l00, l10, l01, l11) = (c * sx, s * sx, -s * sy, c * sy);
+                linearStale = false;
+            }
+
+            return new Affine(l00, l10, l01, l11, localPosition.X, localPosition.Y, localPosition.Z);
         }
     }
 
@@ -85,6 +121,7 @@ public sealed class Transform
             float parent = Parent?.Rotation ?? 0f;
             bool parentMirrored = Parent != null && Parent.Mirror;
             localRotation = parentMirrored ? parent - value : value - parent;
+            linearStale = true;
         }
     }
 
@@ -156,6 +193,7 @@ public sealed class Transform
         if (keepWorld)
         {
             localMirror = worldMirror != (parent?.Mirror ?? false);
+            linearStale = true;
             Rotation = worldRot;
             Position = worldPos;
         }

@@ -24,6 +24,11 @@ public sealed class Rigidbody : Component
 
     internal object? Native { get; set; }
 
+    /// <summary>The body it had when its object last left, kept for the next life of a recycled
+    /// clone.</summary>
+    [field: KeptWhenRemade]
+    internal object? Kept { get; set; }
+
     public BodyType Type
     {
         get => bodyType;
@@ -72,6 +77,8 @@ public abstract class Collider : Component
     /// <summary>Authored start state; at run time use <see cref="Enabled"/>.</summary>
     public bool enabled = true;
 
+    /// <summary>Its shapes on the body; a recycled clone keeps them, switched off, for its next life.</summary>
+    [field: KeptWhenRemade]
     internal object? Native { get; set; }
 
     public bool Enabled

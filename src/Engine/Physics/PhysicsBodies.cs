@@ -31,6 +31,12 @@ internal sealed class BodyEntry
     /// <summary>Colliders whose placement on the body can change (child objects, offsets that
     /// flip with a mirror); checked before each step.</summary>
     public int TrackedColliders;
+
+    /// <summary>Placed by its transform since the point grid last followed it.</summary>
+    public bool Placed;
+
+    /// <summary>The library body, out of the world, while the Rigidbody is out of play.</summary>
+    public Body? KeptBody;
 }
 
 /// <summary>A collider's fixtures on its body (a capsule has three).</summary>
@@ -53,6 +59,11 @@ internal sealed class ColliderEntry
     /// <summary>What the collider's trigger flag was when its shapes were made.</summary>
     public bool Trigger;
     public Placement Placement;
+
+    /// <summary>Its shapes in the point grid (world space only), and the records of shapes
+    /// taken out, for the next time it is switched on.</summary>
+    public readonly List<GridShape> Shapes = new(1);
+    public readonly Stack<GridShape> SpareShapes = new(1);
 }
 
 internal readonly record struct Placement(Vector2 Offset, float Rotation, Vector2 Scale, bool Mirror, float Size0, float Size1);
@@ -64,8 +75,10 @@ public sealed partial class PhysicsWorld
 
     internal void OnBodyTypeChanged(Rigidbody body)
     {
-        if (body.Native is BodyEntry { Native: { } b })
+        if (body.Native is BodyEntry { Native: { } b } entry)
         {
+            // Made static after a step the point grid has not yet followed: follow it once more.
+            entry.Placed = true;
             b.BodyType = ToAether(body.bodyType);
             b.LinearVelocity = AVec.Zero;
             ConfigureBody(b, body);
@@ -283,15 +296,37 @@ public sealed partial class PhysicsWorld
     private BodyEntry CreateBody(SceneObject owner, Rigidbody? rb)
     {
         var a = owner.Transform.WorldAffine;
-        var entry = new BodyEntry
+        var position = new Vector2(a.Tx, a.Ty);
+        var space = owner.Space;
+        Body b;
+        BodyEntry entry;
+        if (rb?.Kept is BodyEntry { KeptBody: { World: null } kept } old && old.Space == space)
         {
-            Rigidbody = rb,
-            Owner = owner,
-            Space = owner.Space,
-            LastPosition = new Vector2(a.Tx, a.Ty),
-            LastRotation = a.Angle,
-        };
-        var b = SpaceOf(entry.Space).CreateBody(ToAether(entry.LastPosition), entry.LastRotation * (MathF.PI / 180f), rb == null ? AType.Static : ToAether(rb.bodyType));
+            // The body of its last life: the same as a new one once placed and stilled.
+            rb.Kept = null;
+            entry = old;
+            entry.KeptBody = null;
+            entry.HasMove = entry.Moving = entry.Placed = false;
+            entry.MoveTarget = entry.MoveFrom = default;
+            entry.TrackedColliders = 0;
+            entry.Colliders.Clear();
+            b = kept;
+            SpaceOf(space).Add(b);
+            b.BodyType = ToAether(rb.bodyType);
+            b.SetTransform(ToAether(position), a.Angle * (MathF.PI / 180f));
+            b.ResetDynamics();
+        }
+        else
+        {
+            entry = new BodyEntry();
+            b = SpaceOf(space).CreateBody(ToAether(position), a.Angle * (MathF.PI / 180f), rb == null ? AType.Static : ToAether(rb.bodyType));
+        }
+
+        entry.Rigidbody = rb;
+        entry.Owner = owner;
+        entry.Space = space;
+        entry.LastPosition = position;
+        entry.LastRotation = a.Angle;
         b.Tag = entry;
         entry.Native = b;
         if (rb != null)
@@ -317,6 +352,13 @@ public sealed partial class PhysicsWorld
         if (entry.Native != null)
         {
             SpaceOf(entry.Space).Remove(entry.Native);
+            if (entry.Rigidbody != null)
+            {
+                // Out of the world, shapes parked on it: a recycled clone's next life takes it up.
+                entry.KeptBody = entry.Native;
+                entry.Rigidbody.Kept = entry;
+            }
+
             entry.Native = null;
         }
 
@@ -357,6 +399,7 @@ public sealed partial class PhysicsWorld
     private void RemoveFixtures(ColliderEntry entry)
     {
         var body = entry.Body!;
+        points.RemoveAll(entry);
         foreach (var f in entry.Fixtures)
         {
             body.Native?.Remove(f);
@@ -386,11 +429,21 @@ public sealed partial class PhysicsWorld
         float sx = MathF.Abs(p.Scale.X), sy = MathF.Abs(p.Scale.Y);
         float rad = p.Rotation * (MathF.PI / 180f);
         var center = ToAether(p.Offset);
-        bool parked = entry.ParkedOn == b && entry.Parked.Count > 0 && SamePlace(entry.ParkedPlacement, p);
+        // A circle is put right to the last bit when it comes back; a box only comes back to the
+        // very same place, since its corners would have to be made again anyway.
+        bool parked = entry.ParkedOn == b && entry.Parked.Count > 0
+            && (col is CircleCollider ? SamePlace(entry.ParkedPlacement, p) : entry.ParkedPlacement == p);
         if (parked)
         {
             foreach (var f in entry.Parked)
             {
+                // Measured from where the body stands now, to the last bit, as a new shape would be.
+                if (col is CircleCollider c && f.Shape is CircleShape circle)
+                {
+                    circle.Position = center;
+                    circle.Radius = Math.Max(0.001f, c.radius * Math.Max(sx, sy));
+                }
+
                 b.Add(f);
                 entry.Fixtures.Add(f);
             }
@@ -438,6 +491,14 @@ public sealed partial class PhysicsWorld
         {
             // A static body's proxies only move on a transform set.
             b.SetTransform(b.Position, b.Rotation);
+        }
+
+        if (body.Space == Space.World)
+        {
+            foreach (var f in entry.Fixtures)
+            {
+                points.Add(entry, f);
+            }
         }
     }
 

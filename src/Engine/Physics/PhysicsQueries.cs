@@ -78,6 +78,29 @@ public sealed partial class PhysicsWorld
         rayHits.Clear();
     }
 
+    /// <summary>The first enabled world-space collider containing the point that
+    /// <paramref name="accept"/> takes, or null. Made for questions asked by the thousand a
+    /// frame: it looks only at the shapes near the point, allocates nothing, and meets the
+    /// colliders in an order of its own (fixed for the same run, unlike <see cref="OverlapPoint(Vector2, Space)"/>'s).</summary>
+    public Collider? FirstAt(Vector2 point, Func<Collider, bool> accept)
+    {
+        if (pointsBehind)
+        {
+            // Once a step, and only for what can have moved: the shapes' boxes are the step's own.
+            pointsBehind = false;
+            foreach (var e in bodies)
+            {
+                if (e.Space == Space.World && (e.Placed || e.Native!.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static))
+                {
+                    e.Placed = false;
+                    points.Refresh(e);
+                }
+            }
+        }
+
+        return float.IsFinite(point.X) && float.IsFinite(point.Y) ? points.First(point, accept) : null;
+    }
+
     /// <summary>Every enabled collider containing the point.</summary>
     public IReadOnlyList<Collider> OverlapPoint(Vector2 point, Space space = Space.World)
     {

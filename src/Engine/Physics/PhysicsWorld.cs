@@ -11,6 +11,8 @@ public sealed partial class PhysicsWorld
     private readonly World world;
     private readonly AetherWorld[] spaces;
     private readonly List<BodyEntry> bodies = new();
+    private readonly PointGrid points = new();
+    private bool pointsBehind;
 
     static PhysicsWorld()
     {
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld
         PushTransforms();
         spaces[0].Step(World.DeltaTime);
         spaces[1].Step(World.DeltaTime);
+        pointsBehind = true;
         PullTransforms();
         CollectContacts();
         RaiseContacts();
@@ -104,6 +107,7 @@ public sealed partial class PhysicsWorld
             if (!Near(pos, e.LastPosition) || MathF.Abs(rot - e.LastRotation) > 1e-4f)
             {
                 b.SetTransform(ToAether(pos), rot * (MathF.PI / 180f));
+                e.Placed = true;
                 e.LastPosition = pos;
                 e.LastRotation = rot;
             }

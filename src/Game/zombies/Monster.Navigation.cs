@@ -19,11 +19,9 @@ public partial class Monster
         new[] { new[] { new Vector2(-0.3f, -0.3f) }, new[] { new Vector2(-0.08f, -0.3f), new Vector2(0.08f, -0.3f) }, new[] { new Vector2(0.3f, -0.3f) } },
     };
 
-    /// <summary>What a probe found; one list for every zombie of a thread, as probes run one at a time.</summary>
-    [ThreadStatic]
-    private static List<Collider>? probeHits;
-
-    private static List<Collider> ProbeHits => probeHits ??= new List<Collider>();
+    /// <summary>What can stand in a cell: a wall, an object or a zombie still in the scene.</summary>
+    private static readonly Func<Collider, bool> Stands = static c =>
+        World.Exists(c.Object) && c.Object.Name is SceneNames.Object or SceneNames.Monster or SceneNames.Walls;
 
     /// <summary>Where a cell lies from the zombie; (−1, −1), no cell, comes out at (−0.6, 0.6).</summary>
     public static Vector2 CellOffset(int row, int col) => new((col - 1) * CellPitch, (1 - row) * CellPitch);
@@ -71,21 +69,13 @@ public partial class Monster
     /// zombies do.</summary>
     private bool? Verdict(Vector2 point)
     {
-        var found = ProbeHits;
-        World.Physics.OverlapPoint(point, found);
-        for (int i = 0; i < found.Count; i++)
+        if (World.Physics.FirstAt(point, Stands) is not { } c)
         {
-            var c = found[i];
-            string name = c.Object.Name;
-            if (!World.Exists(c.Object) || (name != SceneNames.Object && name != SceneNames.Monster && name != SceneNames.Walls))
-            {
-                continue;
-            }
-
-            return c.isTrigger || (c.AttachedBody is { Type: BodyType.Dynamic } && name != SceneNames.Monster);
+            return null;
         }
 
-        return null;
+        // The name first: in a crowd most finds are zombies, which block without the body's walk up the tree.
+        return c.isTrigger || (c.Object.Name != SceneNames.Monster && c.AttachedBody is { Type: BodyType.Dynamic });
     }
 
     /// <summary>A lure near enough, and nearer than the survivor, draws the zombie; otherwise it
