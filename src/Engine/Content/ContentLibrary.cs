@@ -339,7 +339,7 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var s in definitions)
         {
             var expanded = prototypes.Expand(s, name);
-            roots.Add(builder.Build(expanded, expanded.ExplicitName ?? "Object"));
+            roots.Add(builder.Build(expanded, expanded.Name));
         }
 
         builder.ResolveReferences(roots, sceneTopLevel: true);
