@@ -169,7 +169,7 @@ public sealed class Run
 
         if (options.Report)
         {
-            Console.WriteLine(stats.Report(world, GameState.Read()));
+            Console.WriteLine(stats.Report(world, GameState.Read(world)));
         }
 
         return code;
