@@ -58,19 +58,19 @@ public sealed partial class IngameManager : IContentRule
 
         if (ItemKinds.IsGun(item))
         {
-            int rate = item.AuthoredStat((int)GunStat.RateOfFire);
+            int rate = item.AuthoredStat(GunStat.RateOfFire);
             if (rate <= 0 || (60 * World.FramesPerSecond) % rate != 0)
             {
                 yield return $"a rate of fire of {rate} a minute is no whole number of frames a shot";
             }
 
-            if (item.AuthoredStat((int)GunStat.ShotSound) is var sound && (sound < 0 || sound >= gunSounds.Length))
+            if (item.AuthoredStat(GunStat.ShotSound) is var sound && (sound < 0 || sound >= gunSounds.Length))
             {
                 yield return $"shot sound {sound} is not one of the {gunSounds.Length} gun sounds";
             }
         }
         else if ((ItemKinds.Is(item, ItemKinds.Money) || ItemKinds.Is(item, ItemKinds.TvFee))
-            && item.AuthoredStat((int)PickupStat.CoinSound) is var coin && (coin < 0 || coin >= coinSounds.Length))
+            && item.AuthoredStat(PickupStat.CoinSound) is var coin && (coin < 0 || coin >= coinSounds.Length))
         {
             yield return $"coin sound {coin} is not one of the {coinSounds.Length} coin sounds";
         }

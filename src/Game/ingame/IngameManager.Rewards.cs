@@ -38,7 +38,7 @@ public sealed partial class IngameManager
         var item = reward.item;
         if (ItemKinds.Is(item, ItemKinds.Armor))
         {
-            if (!player.PutOnArmor(item.AuthoredStat((int)PickupStat.ArmorRate), item.image))
+            if (!player.PutOnArmor(item.AuthoredStat(PickupStat.ArmorRate), item.image))
             {
                 return;
             }
@@ -46,7 +46,7 @@ public sealed partial class IngameManager
         else if (ItemKinds.Is(item, ItemKinds.Base))
         {
             var baseWeapon = player.baseWeapon;
-            if (baseWeapon.GetStat(GunStat.Grade) >= item.AuthoredStat((int)GunStat.Grade))
+            if (baseWeapon.GetStat(GunStat.Grade) >= item.AuthoredStat(GunStat.Grade))
             {
                 failSound?.Play();
                 return;

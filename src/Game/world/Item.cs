@@ -54,6 +54,10 @@ public sealed class Item
     /// offers before anything is set up.</summary>
     public int AuthoredStat(int index) => index < stats.Length ? stats[index] : 0;
 
+    public int AuthoredStat(GunStat slot) => AuthoredStat((int)slot);
+
+    public int AuthoredStat(PickupStat slot) => AuthoredStat((int)slot);
+
     private Masked[] Live => liveStats
         ?? throw new InvalidOperationException($"Item {itemId} ({kind}) is a template: read its stats plain, or mask them first.");
 }
