@@ -58,7 +58,7 @@ public static class ZombieLoad
             }
         }
 
-        return $"{name}: {standing} zombies standing ({StaticVariable.ingameManager?.GetKillCount()} killed), {near} within 3 units of the survivor (hp {survivor?.GetHp()}), {world.CountObjects()} objects";
+        return $"{name}: {standing} zombies standing ({world.Registered<IngameManager>()?.GetKillCount()} killed), {near} within 3 units of the survivor (hp {survivor?.GetHp()}), {world.CountObjects()} objects";
     }
 
     /// <summary>Walks the survivor, keeps him up, holds the furniture together and keeps the

@@ -168,7 +168,7 @@ public sealed class Run
 
         if (options.Report)
         {
-            Console.WriteLine(stats.Report(world, GameState.Read()));
+            Console.WriteLine(stats.Report(world, GameState.Read(world)));
         }
 
         return code;

@@ -75,9 +75,9 @@ public readonly record struct GameState(int Stage, int Kills, int Score, int Hp,
     /// <summary>The stage of the world's in-game scene, 0 outside it.</summary>
     public static int StageOf(World world) => world.Registered<OutpostZ.Game.IngameManager>() is { } m && World.Exists(m) ? m.GetStage() : 0;
 
-    public static GameState Read()
+    public static GameState Read(World world)
     {
-        var manager = OutpostZ.Game.StaticVariable.ingameManager;
+        var manager = world.Registered<OutpostZ.Game.IngameManager>();
         if (manager == null || !World.Exists(manager))
         {
             return default;

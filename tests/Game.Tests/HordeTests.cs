@@ -21,7 +21,7 @@ public sealed class HordeTests
         var survivor = world.FindComponent<Player>()!.Transform.Position2;
         var zombies = world.Roots.Select(r => r.GetComponent<Monster>()).OfType<Monster>().ToList();
         Assert.Equal(count, zombies.Count);
-        Assert.Equal(count, StaticVariable.ingameManager!.GetGoal(0));
+        Assert.Equal(count, world.Registered<IngameManager>()!.GetGoal(0));
         foreach (var z in zombies)
         {
             var at = z.Transform.Position2;

@@ -10,68 +10,70 @@ public sealed class ItemsCatalogueTests
 {
     public static readonly string ContentDirectory = FindContent();
 
-    private static readonly string[] Catalogue =
-    {
-        "ItemBasePistol", "ItemPistol1", "ItemPistol2", "ItemPistol3", "ItemSmg0", "ItemSmg1", "ItemUzi0", "ItemUzi1",
-        "ItemAk0", "ItemAk1", "ItemM16_0", "ItemM16_1", "ItemShotgun0", "ItemShotgun1", "ItemGrenade", "ItemMolotov",
-        "ItemAmmo9mm", "ItemAmmo556", "ItemAmmo762", "ItemAmmoSlug", "ItemMoneySmall", "ItemMoneyMedium", "ItemMoneyLarge",
-        "ItemTvFee", "ItemFoodCan", "ItemFoodBread", "ItemFoodMeat", "ItemMedkitSmall", "ItemMedkitLarge",
-        "ItemArmor1", "ItemArmor2", "ItemArmor3",
-    };
-
     /// <summary>The muzzle points under the survivor's WeaponAim.</summary>
     private const int MuzzlePoints = 4;
 
+    /// <summary>What the catalogue's own rule cannot see: the other templates its slots index.</summary>
     [Fact]
-    public void EveryPickupSitsAtItsOwnIdWithAKnownKindAndItsStats()
+    public void EveryPickupsSlotsNameWhatTheSurvivorHas()
     {
         var (content, world) = Load();
-        var manager = content.GetTemplate("GameManager", world).GetComponent<IngameManager>()!;
         var survivor = content.GetTemplate("Survivor", world).GetComponent<Player>()!;
-        var kinds = typeof(ItemKinds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
-
-        // A dropped item is re-made from the manager's list by its id, so the list is the catalogue.
-        Assert.Equal(Catalogue.Select(n => content.GetTemplate(n, world)), manager.items);
-
-        for (int id = 0; id < Catalogue.Length; id++)
+        foreach (var item in Catalogue(content, world))
         {
-            string name = Catalogue[id];
-            var item = content.GetTemplate(name, world).GetComponent<DropItem>()!.item;
-            Assert.Equal(id, item.itemId);
-            Assert.Contains(item.kind!, kinds);
-            Assert.NotNull(item.image);
-            Assert.NotNull(item.uiUIImage);
-            int needed = ItemKinds.IsGun(item) ? 9 : ItemKinds.Is(item, ItemKinds.Throwable) ? 3 : ItemKinds.Is(item, ItemKinds.Money) || ItemKinds.Is(item, ItemKinds.TvFee) ? 2 : 1;
-            Assert.True(item.stats.Length >= needed, $"{name} has {item.stats.Length} stats");
-            Assert.True(item.stats[0] > 0, $"{name}: slot 0 must be positive");
             if (ItemKinds.IsGun(item))
             {
-                Assert.True(item.stats[5] > 0 && 1800 % item.stats[5] == 0, $"{name}: a shot every whole number of frames");
-                Assert.Equal(item.stats[2], item.stats[3]);
-                Assert.InRange(item.stats[6], 0, survivor.ammos.Length - 1);
-                Assert.InRange(item.stats[7], 0, manager.gunSounds.Length - 1);
-                Assert.InRange(item.stats[8], 0, MuzzlePoints - 1);
+                Assert.Equal(item.stats[(int)GunStat.Capacity], item.stats[(int)GunStat.Loaded]);
+                Assert.InRange(item.stats[(int)GunStat.Calibre], 0, survivor.ammos.Length - 1);
+                Assert.InRange(item.stats[(int)GunStat.MuzzlePoint], 0, MuzzlePoints - 1);
             }
             else if (ItemKinds.Is(item, ItemKinds.Throwable))
             {
-                Assert.InRange(item.stats[2], 2, survivor.bullets.Length - 1);
-            }
-            else if (ItemKinds.Is(item, ItemKinds.Money) || ItemKinds.Is(item, ItemKinds.TvFee))
-            {
-                Assert.InRange(item.stats[1], 0, manager.coinSounds.Length - 1);
+                Assert.InRange(item.stats[(int)ThrowStat.Projectile], 2, survivor.bullets.Length - 1);
             }
             else if (ItemKinds.Is(item, ItemKinds.Armor))
             {
-                Assert.InRange(item.stats[0], 1, 50);
+                Assert.InRange(item.stats[(int)PickupStat.ArmorRate], 1, 50);
             }
         }
+    }
+
+    /// <summary>The content check holds the catalogue to its ids, kinds and stats.</summary>
+    [Theory]
+    [InlineData("itemId: 1", "itemId: 7", "has itemId 7: a dropped one would come back as entry 7")]
+    [InlineData("kind: \"돈\"", "kind: \"돈돈\"", "which the game does nothing with")]
+    [InlineData("stats: [10, 0]", "stats: [10]", "has 1 stats; its kind reads 2")]
+    [InlineData("stats: [10, 0]", "stats: [10, 3]", "coin sound 3 is not one of the 1 coin sounds")]
+    public void A_catalogue_entry_out_of_its_place_or_kind_is_a_content_error(string written, string broken, string error)
+    {
+        string yaml = """
+            - id: Coin
+              components:
+                - type: DropItem
+                  item: { itemId: 0, kind: "돈", stats: [5, 0] }
+            - id: Note
+              components:
+                - type: DropItem
+                  item: { itemId: 1, kind: "돈", stats: [10, 0] }
+            - id: Manager
+              components:
+                - type: IngameManager
+                  items: ["$Coin", "$Note"]
+                  coinSounds: [~]
+            """;
+        Assert.Contains(written, yaml);
+        var sound = ContentLibrary.Load(new Dictionary<string, string> { ["prototypes/c.yaml"] = yaml }, new[] { typeof(Player).Assembly }, new MemoryLog());
+        Assert.Empty(sound.Errors);
+        var content = ContentLibrary.Load(new Dictionary<string, string> { ["prototypes/c.yaml"] = yaml.Replace(written, broken) }, new[] { typeof(Player).Assembly }, new MemoryLog());
+        Assert.Contains(content.Errors, e => e.Contains(error, StringComparison.Ordinal));
     }
 
     [Fact]
     public void EveryItemHasItsOwnPictureAndIcon()
     {
         var (content, world) = Load();
-        var items = Catalogue.Select(n => content.GetTemplate(n, world).GetComponent<DropItem>()!.item).ToList();
+        var items = Catalogue(content, world).ToList();
+        Assert.All(items, i => Assert.True(i.image != null && i.uiUIImage != null, $"item {i.itemId} lacks its picture or icon"));
         Assert.Equal(items.Count, items.Select(i => i.image!.Name).Distinct().Count());
         Assert.Equal(items.Count, items.Select(i => i.uiUIImage!.Name).Distinct().Count());
     }
@@ -84,6 +86,9 @@ public sealed class ItemsCatalogueTests
         Assert.Equal(4, content.GetTemplate("ItemGrenade", world).GetComponent<DropItem>()!.item.stats[2]);
         Assert.NotEqual(4, content.GetTemplate("ItemMolotov", world).GetComponent<DropItem>()!.item.stats[2]);
     }
+
+    private static IEnumerable<Item> Catalogue(ContentLibrary content, World world) =>
+        content.GetTemplate("GameManager", world).GetComponent<IngameManager>()!.items.Select(t => t!.GetComponent<DropItem>()!.item);
 
     private static (ContentLibrary Content, World World) Load()
     {

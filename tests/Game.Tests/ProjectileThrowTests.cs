@@ -101,7 +101,7 @@ public sealed class ProjectileThrowTests
         world.Scenes.LoadNow("Range");
         world.Step(1);
         var player = world.FindComponent<Player>()!;
-        var manager = StaticVariable.ingameManager!;
+        var manager = world.Registered<IngameManager>()!;
         var at = player.Transform.Position;
         var z = ProjectileFixtures.Zombie(world, at.X + 0.8f, at.Y, radius: 0.15f);
         var o = ProjectileFixtures.Crate(world, at.X - 0.8f, at.Y, size: 0.3f);
@@ -150,7 +150,7 @@ public sealed class ProjectileThrowTests
         var world = new World(Services.CreateHeadless(content: GameContent.Library));
         world.Scenes.LoadNow("Range");
         world.Step(1);
-        var manager = StaticVariable.ingameManager!;
+        var manager = world.Registered<IngameManager>()!;
         var at = world.FindComponent<Player>()!.Transform.Position - new Vector3(2f, 0f, 0f);
         var crate = world.Clone(Template(world, "CrateWooden"), at, 0f, manager.currentArea!.Transform).GetComponent<ObjectBase>()!;
         crate.SetHp(ProjectileFixtures.Hp);
@@ -223,7 +223,7 @@ public sealed class ProjectileThrowTests
 
         world.Step(1);
         var player = world.FindComponent<Player>()!;
-        var manager = StaticVariable.ingameManager!;
+        var manager = world.Registered<IngameManager>()!;
         var bottle = SurvivorRig.Live(new Item { itemId = 15, kind = ItemKinds.Throwable, stats = new[] { 2, 0, 2 } });
         player.weapon = bottle;
         player.aim!.Rotation = 90f;

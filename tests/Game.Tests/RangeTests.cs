@@ -34,7 +34,7 @@ public sealed class RangeTests
         world.Scenes.LoadNow("Range");
         world.Step(1);
         var player = world.FindComponent<Player>()!;
-        var area = StaticVariable.ingameManager!.currentArea!;
+        var area = world.Registered<IngameManager>()!.currentArea!;
 
         void WalkTo(string name)
         {

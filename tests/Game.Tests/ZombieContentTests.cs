@@ -42,7 +42,7 @@ public sealed class ZombieContentTests
         world.Scenes.LoadNow("Range");
         world.Step(1);
         var player = world.FindComponent<Player>()!;
-        var manager = StaticVariable.ingameManager!;
+        var manager = world.Registered<IngameManager>()!;
         var pen = manager.currentArea!.Transform.Find("ZombiePen")!;
         int kinds = pen.Object.GetComponent<ZombiePen>()!.zombies.Length;
 

@@ -48,7 +48,7 @@ public sealed class ContentLibrary : ISceneSource
         Load(ReadDirectory(contentDirectory), componentAssemblies, log, wholeGame: true);
 
     /// <summary>Loads from in-memory files keyed by their path inside the content directory
-    /// ("palette.yaml", "sprites/figures.yaml", "prototypes/zombies.yaml", "scenes/Loading.yaml").
+    /// ("palette.yaml", "sprites/figures_survivor.yaml", "prototypes/zombies.yaml", "scenes/IngameInfinite.yaml").
     /// With <paramref name="skipMissingTypes"/>, prototypes and scenes that use component types
     /// not in the given assemblies are left out silently (checking the engine alone). With
     /// <paramref name="wholeGame"/> the files are all the game has, and are held to what it needs
@@ -215,7 +215,7 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>The text of every content file, by its path inside the content directory.</summary>
     public IReadOnlyDictionary<string, string> Files { get; private set; } = new Dictionary<string, string>();
 
-    /// <summary>Reads a data table (content/tables/waves.yaml and the like) into
+    /// <summary>Reads a data table (a YAML file of records, such as a drop list) into
     /// <typeparamref name="T"/> with the same rules as component fields: records are maps of their
     /// public fields, arrays are lists, sprites and sounds by name, enums by name. Null when the
     /// file is missing; faults are added to <see cref="Errors"/> and logged.</summary>
@@ -339,7 +339,7 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var s in definitions)
         {
             var expanded = prototypes.Expand(s, name);
-            roots.Add(builder.Build(expanded, expanded.ExplicitName ?? "Object"));
+            roots.Add(builder.Build(expanded, expanded.Name));
         }
 
         builder.ResolveReferences(roots, sceneTopLevel: true);

@@ -30,6 +30,15 @@ public sealed class NeedsComponentAttribute : Attribute
     public Type Type { get; }
 }
 
+/// <summary>A component whose fields hold a rule among themselves that no mark can say (a
+/// catalogue whose entries must each know their own place). It is asked once its references
+/// are resolved, with every other requirement.</summary>
+public interface IContentRule
+{
+    /// <summary>Each broken rule with the field it concerns (null: the component as a whole).</summary>
+    IEnumerable<(string? Field, string Problem)> ContentProblems();
+}
+
 /// <summary>What a built component lacks, by the marks of its class and fields.</summary>
 internal static class ContentRequirements
 {
@@ -72,6 +81,14 @@ internal static class ContentRequirements
             if (a != b)
             {
                 yield return (f.Name, $"'{f.Name}' has {a} entries but '{other.Name}' has {b}; they go in pairs");
+            }
+        }
+
+        if (component is IContentRule rule)
+        {
+            foreach (var problem in rule.ContentProblems())
+            {
+                yield return problem;
             }
         }
     }

@@ -47,7 +47,7 @@ internal sealed class ObjectBuilder
 
     public SceneObject Build(ObjectDefinition definition, string path)
     {
-        string name = definition.ExplicitName ?? "Object";
+        string name = definition.Name;
         var obj = new SceneObject(name);
         Sources?.TryAdd(obj, (definition.File, definition.Mark));
         if (definition.ScopeRoot != null)
@@ -139,7 +139,7 @@ internal sealed class ObjectBuilder
 
         foreach (var child in definition.Children)
         {
-            var c = Build(child, path.Length == 0 ? child.ExplicitName ?? "Object" : $"{path}/{child.ExplicitName ?? "Object"}");
+            var c = Build(child, path.Length == 0 ? child.Name : $"{path}/{child.Name}");
             c.Transform.SetParent(t, keepWorld: false);
         }
 

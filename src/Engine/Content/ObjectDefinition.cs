@@ -29,6 +29,12 @@ internal sealed class ObjectDefinition
 
     public string? ExplicitName => Props.TryGetValue("name", out var n) ? n.Text : null;
 
+    /// <summary>What an object written without a name is called: a name that no contact, press
+    /// or search of the game dispatches on, so an unnamed wall piece is never taken for one.</summary>
+    public const string Unnamed = "(unnamed)";
+
+    public string Name => ExplicitName ?? Unnamed;
+
     public ObjectDefinition Copy(Func<Located, Located> retag)
     {
         var c = new ObjectDefinition

@@ -6,12 +6,13 @@ namespace OutpostZ.Engine;
 /// One running game: the scene, its physics, services and clock. The frame order is fixed here
 /// and only here:
 ///   1. physics step, then its contact callbacks
-///   2. input snapshot
-///   3. Start() of components not yet started
-///   4. Update() of every active component, in scene order
-///   5. timed routines resumed
-///   6. end-of-frame destruction (and a pending scene load)
-///   7. rendering, by the host, after Step returns
+///   2. answers queued for the main thread (the web, ad and game-service clients')
+///   3. input snapshot
+///   4. Start() of components not yet started
+///   5. Update() of every active component, in scene order
+///   6. timed routines resumed
+///   7. end-of-frame destruction (and a pending scene load)
+///   8. rendering, by the host, after Step returns
 /// </summary>
 public sealed class World
 {

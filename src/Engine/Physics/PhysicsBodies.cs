@@ -66,6 +66,9 @@ internal sealed class ColliderEntry
     public readonly Stack<GridShape> SpareShapes = new(1);
 }
 
+/// <summary>Where a collider's shapes sit on its body and how they are sized: offset and
+/// rotation in the body's frame, the object's scale and mirror, and the collider's own two
+/// measures. A change of any of them makes the shapes again.</summary>
 internal readonly record struct Placement(Vector2 Offset, float Rotation, Vector2 Scale, bool Mirror, float Size0, float Size1);
 
 public sealed partial class PhysicsWorld
@@ -542,7 +545,6 @@ public sealed partial class PhysicsWorld
         AddCircle(entry, b, r, center - (axis * half));
     }
 
-    /// <summary>Where a collider sits on its body: offset and rotation in the body's frame.</summary>
     /// <summary>The same shape in the same place on its body, but for the rounding of having
     /// been measured from where the body has since moved to.</summary>
     private static bool SamePlace(Placement a, Placement b) =>

@@ -181,7 +181,8 @@ public interface IAdStandIn
 }
 
 /// <summary>Work handed back to the game thread (answers of the web, ad and game-service
-/// clients); drained at the start of every frame.</summary>
+/// clients); drained every frame after the physics step, so every step of that frame sees
+/// the answer.</summary>
 public sealed class MainThreadQueue
 {
     private readonly Queue<Action> pending = new();

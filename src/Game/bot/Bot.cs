@@ -41,7 +41,6 @@ public sealed class Bot
     private const int TapEvery = 8;
     private const int RewardTaps = 6;
 
-    private const int LoadedStat = 3;
     private const float Retreat = 0.6f;
 
     private static readonly (int X, int Y)[] directions =
@@ -178,7 +177,7 @@ public sealed class Bot
     {
         var weapon = player.weapon;
         bool gun = ItemKinds.IsGun(weapon);
-        if (gun && weapon!.GetStat(LoadedStat) <= 0 && !player.reloadState)
+        if (gun && weapon!.GetStat(GunStat.Loaded) <= 0 && !player.reloadState)
         {
             if (ButtonPoint(controller, controller.reloadButton) is { } reload)
             {

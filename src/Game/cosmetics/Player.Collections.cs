@@ -25,11 +25,8 @@ public sealed partial class Player
         hairCount++;
         AddCC(HairCount, 1);
         AddCC(OutfitCount, 1);
-        if (IsPhoneBuild)
-        {
-            ReportOutfitTotal();
-            ReportTier(GetCC(HairCount), HairTiers);
-        }
+        ReportOutfitTotal();
+        Achievements.Of(World).Reach(Ladders.Hair, GetCC(HairCount));
     }
 
     public void AddHead(int id) => AddClothes(SceneNames.HeadItem, At(headUIImages, id), id);
@@ -45,36 +42,12 @@ public sealed partial class Player
         clothesCount++;
         AddCC(ClothesCount, 1);
         AddCC(OutfitCount, 1);
-        if (IsPhoneBuild)
-        {
-            ReportOutfitTotal();
-            ReportTier(GetCC(ClothesCount), ClothesTiers);
-        }
+        ReportOutfitTotal();
+        Achievements.Of(World).Reach(Ladders.Clothes, GetCC(ClothesCount));
     }
 
-    private static readonly (int At, string Id)[] OutfitTiers =
-        { (25, ServiceIds.achievement_12), (10, ServiceIds.achievement_11), (3, ServiceIds.achievement_10) };
-
-    private static readonly (int At, string Id)[] HairTiers =
-        { (10, ServiceIds.achievement_14), (3, ServiceIds.achievement_13) };
-
-    private static readonly (int At, string Id)[] ClothesTiers =
-        { (50, ServiceIds.achievement_18), (25, ServiceIds.achievement_17), (10, ServiceIds.achievement_16), (3, ServiceIds.achievement_15) };
-
-    private void ReportOutfitTotal() => ReportTier(GetCC(OutfitCount), OutfitTiers);
-
-    /// <summary>Only the highest tier reached is reported, and again at every later addition.</summary>
-    private void ReportTier(int total, (int At, string Id)[] tiers)
-    {
-        foreach (var (at, id) in tiers)
-        {
-            if (total >= at)
-            {
-                ServiceIds.Unlock(World.Services, id);
-                return;
-            }
-        }
-    }
+    /// <summary>The total of every kind comes before the kind's own count.</summary>
+    private void ReportOutfitTotal() => Achievements.Of(World).Reach(Ladders.Outfit, GetCC(OutfitCount));
 
     /// <summary>Cell n of the grid, counted along the rows of a page, then page after page.</summary>
     public static Vector2 OutfitCell(int n) =>

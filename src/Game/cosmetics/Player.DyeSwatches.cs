@@ -8,7 +8,7 @@ public sealed class DyeSwatches : Component
 {
     public override void Start()
     {
-        var player = StaticVariable.ingameManager?.player;
+        var player = World.Registered<IngameManager>()?.player;
         if (player == null)
         {
             return;

@@ -25,9 +25,6 @@ public sealed partial class Player
     /// <summary>An entry shows the first sprites of its icon set, one per child.</summary>
     private const int SkinEntryIcons = 4;
 
-    private static readonly (int At, string Id)[] SkinTiers =
-        { (20, ServiceIds.achievement_30), (15, ServiceIds.achievement_29), (10, ServiceIds.achievement_28) };
-
     /// <summary>Kind k in the order of the menu and of <see cref="currentWeapon"/>.</summary>
     public (string Entry, int[] Collection, Images[] World, Images[] Icons, DropItem?[] Templates) SkinKind(int k) => k switch
     {
@@ -102,10 +99,7 @@ public sealed partial class Player
 
         weaponCount++;
         AddCC(SkinCount, 1);
-        if (IsPhoneBuild)
-        {
-            ReportTier(GetCC(SkinCount), SkinTiers);
-        }
+        Achievements.Of(World).Reach(Ladders.Skins, GetCC(SkinCount));
     }
 
     /// <summary>Nothing checks that the skin is owned or new: its entry being there says so.</summary>

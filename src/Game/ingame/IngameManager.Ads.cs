@@ -85,7 +85,7 @@ public sealed partial class IngameManager
 
         rewardAd?.Load(AdUnits.MoneyReward(World.Services.Settings));
         failSound?.Play();
-        noAdText?.Play("NoticeTextPopup");
+        noAdText?.Play(Player.NoticeState);
     }
 
     /// <summary>The game-over panel's resume button.</summary>

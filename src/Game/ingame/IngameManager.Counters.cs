@@ -37,19 +37,7 @@ public sealed partial class IngameManager
     public void AddKillCount(int amount)
     {
         int n = GetKillCount() + amount;
-        if (Phone)
-        {
-            // Only the highest tier reached is reported, and again at every later kill.
-            string? tier = n >= 2500 ? ServiceIds.achievement_6
-                : n >= 1500 ? ServiceIds.achievement_5
-                : n >= 500 ? ServiceIds.achievement_4
-                : null;
-            if (tier != null)
-            {
-                ServiceIds.Unlock(World.Services, tier);
-            }
-        }
-
+        Achievements.Of(World).Reach(Ladders.Kills, n);
         SetKillCount(n);
     }
 

@@ -36,10 +36,9 @@ public sealed partial class IngameManager
 
         // A template is never set up, so its stats are the authored plain numbers.
         var item = reward.item;
-        int value = item.stats.Length > 0 ? item.stats[0] : 0;
         if (ItemKinds.Is(item, ItemKinds.Armor))
         {
-            if (!player.PutOnArmor(value, item.image))
+            if (!player.PutOnArmor(item.AuthoredStat(PickupStat.ArmorRate), item.image))
             {
                 return;
             }
@@ -47,7 +46,7 @@ public sealed partial class IngameManager
         else if (ItemKinds.Is(item, ItemKinds.Base))
         {
             var baseWeapon = player.baseWeapon;
-            if (baseWeapon.GetStat(0) >= value)
+            if (baseWeapon.GetStat(GunStat.Grade) >= item.AuthoredStat(GunStat.Grade))
             {
                 failSound?.Play();
                 return;

@@ -190,24 +190,7 @@ public sealed partial class IngameManager
         }
     }
 
-    /// <summary>Only the highest tier reached is reported, again at every later stage.</summary>
-    private void ReportStageAchievement()
-    {
-        if (!Phone)
-        {
-            return;
-        }
-
-        int s = GetStage();
-        string? tier = s > 14 ? ServiceIds.achievement_3
-            : s > 9 ? ServiceIds.achievement_2
-            : s >= 5 ? ServiceIds.achievement
-            : null;
-        if (tier != null)
-        {
-            ServiceIds.Unlock(World.Services, tier);
-        }
-    }
+    private void ReportStageAchievement() => Achievements.Of(World).Reach(Ladders.Stage, GetStage());
 
     private SceneObject? NoticeAt(int index) => index < noticeText.Length ? noticeText[index] : null;
 

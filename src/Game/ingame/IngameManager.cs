@@ -25,6 +25,7 @@ public sealed partial class IngameManager : Component
     public SceneObject? countDownObject;
     public SceneObject? stageReward;
     public SpriteRenderer?[] rewardRenderers = Array.Empty<SpriteRenderer?>();
+    [DrivesAnimator("State", States = new[] { "Fade" })]
     public Animator? RewardAnimator;
     public SceneObject?[] noticeText = Array.Empty<SceneObject?>();
     [DrivesAnimator(States = new[] { "FadeIn", "FadeOut" })]
@@ -46,6 +47,7 @@ public sealed partial class IngameManager : Component
     public SceneObject? goldener;
     public SpriteRenderer?[] soundOptions = Array.Empty<SpriteRenderer?>();
     public Sprite?[] onOffImages = Array.Empty<Sprite?>();
+    [DrivesAnimator(States = new[] { Player.NoticeState })]
     public Animator? noAdText;
     public SceneObject?[] items = Array.Empty<SceneObject?>();
     [AreaCheck]

@@ -28,8 +28,9 @@ public static class StaticVariable
         }
     }
 
-    /// <summary>The in-game scene's manager, which registers itself with its world in its
-    /// early set-up.</summary>
+    /// <summary>The in-game scene's manager, by the name the game gives it: only a view of the
+    /// running world's registry, where the manager puts itself in its early set-up. Components
+    /// ask their own world instead, which is the same answer without a thread to go by.</summary>
     public static IngameManager? ingameManager => World.Current?.Registered<IngameManager>();
 
     /// <summary>The display settings have been applied once in this run.</summary>

@@ -2,8 +2,9 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>The game-service identifiers. Each is a build setting of the same name; the
-/// defaults are the identifiers our local game-services client files reports under.</summary>
+/// <summary>The game-service identifiers. Each is a build setting of the same name; without
+/// one, the name is reported as "outpostz." and the name, which is what the local game-services
+/// client keeps its reports under.</summary>
 public static class ServiceIds
 {
     public const string achievement = "achievement";

@@ -19,7 +19,7 @@ public sealed class Bomb : Component
 
     public override void Start()
     {
-        ingameManager = StaticVariable.ingameManager;
+        ingameManager = World.Registered<IngameManager>();
         Blasts.BangAndShake(ingameManager);
         Blasts.ShowEffect(this, ingameManager, boomEffect);
     }

@@ -45,7 +45,7 @@ public class Bullet : Component
 
     public override void Start()
     {
-        ingameManager = StaticVariable.ingameManager;
+        ingameManager = World.Registered<IngameManager>();
     }
 
     public override void Update()

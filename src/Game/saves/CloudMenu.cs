@@ -9,6 +9,7 @@ public sealed partial class Controller
     public SceneObject? cloudConfirm;
 
     /// <summary>Shown when the data desk is used on a build without game services.</summary>
+    [DrivesAnimator(States = new[] { Player.NoticeState })]
     public Animator? cloudNotice;
 
     /// <summary>Shows the overwrite question; its yes goes on with the upload that found the slot full.</summary>

@@ -50,7 +50,7 @@ public sealed class CloudRecord
     /// <summary>The plain amount.</summary>
     public int Money { get; }
 
-    /// <summary>List <paramref name="k"/> in table order, as written: the first and last masked.</summary>
+    /// <summary>List <paramref name="k"/> in the record's order, as it is stored: the first and last masked.</summary>
     public IReadOnlyList<int> List(int k) => lists[k];
 
     public static CloudRecord Of(Player p) => Of(Progress.Of(p));

@@ -7,10 +7,10 @@ namespace OutpostZ.Game;
 public sealed partial class Player
 {
     // Stat slots of the pickups that are consumed.
-    private const int Amount = 0;
-    private const int CoinSound = 1;
-    private const int Heal = 0;
-    private const int ArmorRate = 0;
+    private const int Amount = (int)PickupStat.Amount;
+    private const int CoinSound = (int)PickupStat.CoinSound;
+    private const int Heal = (int)PickupStat.Heal;
+    private const int ArmorRate = (int)PickupStat.ArmorRate;
 
     /// <summary>How fast a taken pickup flies into the survivor.</summary>
     private const float LootFlight = 0.1f;

@@ -32,10 +32,7 @@ public sealed partial class Player
         int before = GetMoney();
         int after = Saturated((long)before + amount);
         money = Masked.Of(after);
-        if (IsPhoneBuild)
-        {
-            ReportHighest(after, 300000, ServiceIds.achievement_9, 150000, ServiceIds.achievement_8, 50000, ServiceIds.achievement_7);
-        }
+        Achievements.Of(World).Reach(Ladders.Money, after);
 
         remainMoneyCount = Saturated((long)remainMoneyCount + after - before);
     }
@@ -58,10 +55,7 @@ public sealed partial class Player
         int before = GetEarnMoney();
         int after = Saturated((long)before + amount);
         earnMoney = Masked.Of(after);
-        if (IsPhoneBuild)
-        {
-            ReportHighest(after, 100000, ServiceIds.achievement_21, 50000, ServiceIds.achievement_20, 20000, ServiceIds.achievement_19);
-        }
+        Achievements.Of(World).Reach(Ladders.Earnings, after);
 
         remainEarnMoneyCount = Saturated((long)remainEarnMoneyCount + after - before);
     }
@@ -74,10 +68,7 @@ public sealed partial class Player
     {
         int after = Saturated((long)GetFoodCount() + amount);
         foodCount = Masked.Of(after);
-        if (IsPhoneBuild)
-        {
-            ReportHighest(after, 50, ServiceIds.achievement_24, 30, ServiceIds.achievement_23, 10, ServiceIds.achievement_22);
-        }
+        Achievements.Of(World).Reach(Ladders.Food, after);
     }
 
     /// <summary>A money pickup's amount over the earnings.</summary>
@@ -162,17 +153,5 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>Only the highest tier reached is reported, and again at every later change.</summary>
-    private void ReportHighest(int total, int top, string topId, int middle, string middleId, int bottom, string bottomId)
-    {
-        string? id = total >= top ? topId : total >= middle ? middleId : total >= bottom ? bottomId : null;
-        if (id != null)
-        {
-            ServiceIds.Unlock(World.Services, id);
-        }
-    }
-
     private static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-
-    private bool IsPhoneBuild => World.Services.Profile == BuildProfile.Phone;
 }

@@ -122,10 +122,9 @@ public sealed partial class Player
 
         Save();
         controller?.gameMenu?.SetActive(false);
-        if (World.Services.Profile == BuildProfile.Phone && ingameManager != null)
+        if (ingameManager != null)
         {
-            string board = ServiceIds.Get(World.Services.Settings, ServiceIds.leaderboard);
-            World.Services.GameServices.ReportScore(ingameManager.GetGoal(2), board, static _ => { });
+            Achievements.Of(World).ReportScore(ingameManager.GetGoal(2));
         }
     }
 

@@ -7,19 +7,19 @@ namespace OutpostZ.Game;
 public sealed partial class Player
 {
     // Gun stat slots.
-    private const int Durability = 0;
-    private const int Damage = 1;
-    private const int Capacity = 2;
-    private const int Loaded = 3;
-    private const int Spread = 4;
-    private const int RateOfFire = 5;
-    private const int Calibre = 6;
-    private const int ShotSound = 7;
-    private const int MuzzlePoint = 8;
+    private const int Durability = (int)GunStat.Durability;
+    private const int Damage = (int)GunStat.Damage;
+    private const int Capacity = (int)GunStat.Capacity;
+    private const int Loaded = (int)GunStat.Loaded;
+    private const int Spread = (int)GunStat.Spread;
+    private const int RateOfFire = (int)GunStat.RateOfFire;
+    private const int Calibre = (int)GunStat.Calibre;
+    private const int ShotSound = (int)GunStat.ShotSound;
+    private const int MuzzlePoint = (int)GunStat.MuzzlePoint;
 
     // Throwable stat slots.
-    private const int ThrowsLeft = 0;
-    private const int Projectile = 2;
+    private const int ThrowsLeft = (int)ThrowStat.ThrowsLeft;
+    private const int Projectile = (int)ThrowStat.Projectile;
 
     /// <summary>The thrown projectile that zombies may chase.</summary>
     private const int ChasedProjectile = 4;

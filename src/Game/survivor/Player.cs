@@ -85,10 +85,13 @@ public sealed partial class Player : Component
     public SpriteRenderer? dyeColor;
     public TextLabel? dyePrice;
     public TextLabel? earnMoneyText;
+    [DrivesAnimator(States = new[] { EarnPopupState })]
     public Animator?[] earnMoneyAnims = Array.Empty<Animator?>();
     public TextLabel?[] earnMoneyTexts = Array.Empty<TextLabel?>();
+    [DrivesAnimator(States = new[] { TotalPopupState })]
     public Animator?[] totalMoneyAnims = Array.Empty<Animator?>();
     public TextLabel?[] totalMoneyTexts = Array.Empty<TextLabel?>();
+    [DrivesAnimator(States = new[] { TotalPopupState })]
     public Animator?[] totalEarnMoneyAnims = Array.Empty<Animator?>();
     public TextLabel?[] totalEarnMoneyTexts = Array.Empty<TextLabel?>();
 

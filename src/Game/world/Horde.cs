@@ -26,7 +26,7 @@ public sealed class Horde : Component
 
     public override void Start()
     {
-        var manager = StaticVariable.ingameManager;
+        var manager = World.Registered<IngameManager>();
         var survivor = manager?.playerPosition;
         int n = zombies.Length == 0 ? 0 : Math.Clamp(count, 0, MaxCount);
         for (int i = 0; i < n; i++)

@@ -44,6 +44,20 @@ public sealed class Item
 
     public void AddStat(int index, int amount) => Live[index] = Live[index].Add(amount);
 
+    public int GetStat(GunStat slot) => GetStat((int)slot);
+
+    public int GetStat(ThrowStat slot) => GetStat((int)slot);
+
+    public int GetStat(PickupStat slot) => GetStat((int)slot);
+
+    /// <summary>A slot of a template read plain (an absent slot reads 0): what the stage reward
+    /// offers before anything is set up.</summary>
+    public int AuthoredStat(int index) => index < stats.Length ? stats[index] : 0;
+
+    public int AuthoredStat(GunStat slot) => AuthoredStat((int)slot);
+
+    public int AuthoredStat(PickupStat slot) => AuthoredStat((int)slot);
+
     private Masked[] Live => liveStats
         ?? throw new InvalidOperationException($"Item {itemId} ({kind}) is a template: read its stats plain, or mask them first.");
 }

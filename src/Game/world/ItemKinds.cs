@@ -20,6 +20,14 @@ public static class ItemKinds
 
     public static bool Is(Item? item, string kind) => item != null && string.Equals(item.kind, kind, StringComparison.Ordinal);
 
+    private static readonly HashSet<string> All = new(StringComparer.Ordinal)
+    {
+        Base, Shotgun, Automatic, Manual, Throwable, Medical, Food, Money, TvFee, Ammo9mm, Ammo556, Ammo762, AmmoSlug, Armor,
+    };
+
+    /// <summary>A kind the game acts on; any other is carried and does nothing.</summary>
+    public static bool Known(string? kind) => kind != null && All.Contains(kind);
+
     /// <summary>Every gun kind: the base weapon, shotguns, automatic and manual guns.</summary>
     public static bool IsGun(Item? item) =>
         Is(item, Base) || Is(item, Shotgun) || Is(item, Automatic) || Is(item, Manual);

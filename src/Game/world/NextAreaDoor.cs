@@ -9,7 +9,7 @@ public sealed class NextAreaDoor : Component
     public bool state;
     public IngameManager? ingameManager;
 
-    public override void Start() => ingameManager = StaticVariable.ingameManager;
+    public override void Start() => ingameManager = World.Registered<IngameManager>();
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -19,7 +19,7 @@ public sealed class NextAreaDoor : Component
         }
 
         // A contact of the door's first physics step comes before its Start.
-        (ingameManager ??= StaticVariable.ingameManager)?.NextStage();
+        (ingameManager ??= World.Registered<IngameManager>())?.NextStage();
         state = true;
     }
 }

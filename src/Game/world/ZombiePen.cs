@@ -34,7 +34,7 @@ public sealed class ZombiePen : Component
         }
 
         remainTime = interval;
-        var manager = StaticVariable.ingameManager;
+        var manager = World.Registered<IngameManager>();
         for (int i = 0; i < zombies.Length; i++)
         {
             var gate = spawnPoints[i % spawnPoints.Length];

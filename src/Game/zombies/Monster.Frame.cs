@@ -40,7 +40,7 @@ public partial class Monster
 
     public override void Start()
     {
-        ingameManager = StaticVariable.ingameManager;
+        ingameManager = World.Registered<IngameManager>();
         target = ingameManager?.playerObject;
         if (hpBar != null)
         {

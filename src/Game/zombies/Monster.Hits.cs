@@ -99,18 +99,7 @@ public partial class Monster
         manager.AddGoal(2, World.Random.Range(score - (score / 5), score + (score / 5)));
         manager.AddGoal(0, -1);
         manager.AddKillCount(1);
-        if (World.Services.Profile == BuildProfile.Phone)
-        {
-            int total = manager.GetGoal(2);
-            string? tier = total > 299999 ? ServiceIds.achievement_27
-                : total > 149999 ? ServiceIds.achievement_26
-                : total > 49999 ? ServiceIds.achievement_25
-                : null;
-            if (tier != null)
-            {
-                ServiceIds.Unlock(World.Services, tier);
-            }
-        }
+        Achievements.Of(World).Reach(Ladders.Score, manager.GetGoal(2));
 
         manager.OpenDoorWhenCleared();
     }

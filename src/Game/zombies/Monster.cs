@@ -53,12 +53,13 @@ public partial class Monster : Component
     public float distance = 100f;
     public bool sideState;
 
-    /// <summary>Our own addition to the figure: the overlay animator that flashes on every
-    /// damaging hit (its own, so the flash never cuts an attack clip short).</summary>
+    /// <summary>The overlay animator that flashes on every damaging hit, so a player sees each
+    /// blow land; it is its own animator, so the flash never cuts an attack clip short.</summary>
     [DrivesAnimator(States = new[] { "Flash" })]
     public Animator? hitFlash;
 
-    /// <summary>Our own addition: the fallen body left on the floor of the area at death.</summary>
+    /// <summary>The fallen body left on the floor of the area at death, so a cleared area shows
+    /// the fight that was had there.</summary>
     public SceneObject? deadEffect;
 
     /// <summary>The opposite cell through the centre of the way grid: (2 − row, 2 − col).</summary>

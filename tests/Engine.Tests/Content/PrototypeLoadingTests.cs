@@ -171,6 +171,7 @@ public class PrototypeLoadingTests
                   target: Hand
               children:
                 - name: Hand
+                - position: [0, 1]
             """;
         const string Scene = """
             - name: UI
@@ -205,6 +206,9 @@ public class PrototypeLoadingTests
         var player = roots[1].GetComponent<Probe>()!;
         Assert.Same(pad.GetComponent<Marker>(), player.marker);
         Assert.Same(roots[1].Transform.Find("Hand"), player.muzzle);
+
+        // Unnamed, a piece must not answer to a name the game dispatches on ("Object", "Walls").
+        Assert.Equal(ObjectDefinition.Unnamed, roots[1].Transform.GetChild(1).Object.Name);
 
         // The prototype's own path is taken from each placed instance, not from the scene.
         Assert.Same(roots[1].Transform.Find("Hand")!.Object, player.target);
