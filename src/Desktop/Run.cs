@@ -96,6 +96,7 @@ public sealed class Run
         }
 
         var world = new World(services);
+        PlayerSettings.Of(world).ApplyDisplay(app);
         world.Input.ResolveTarget = TargetResolver.For(world);
         if (record != null)
         {
@@ -127,7 +128,15 @@ public sealed class Run
             Feed(world);
             bot?.Act();
             stats.Begin();
-            world.Step();
+            if (world.Registered<Controller>() is { MenuPauses: true })
+            {
+                world.StepPaused();
+            }
+            else
+            {
+                world.Step();
+            }
+
             stats.End();
             stats.CountStage(GameState.StageOf(world));
             FlushRecord();
@@ -150,6 +159,7 @@ public sealed class Run
                 LiveInput = replay == null && bot == null,
                 ScreenshotPath = options.Screenshot,
                 Drawn = stats.Drawn,
+                FocusLost = desktopApp.Profile == BuildProfile.Desktop ? lost => world.Registered<Controller>()?.FocusLost(lost) : null,
             });
             host.Run();
             if (host.ScreenshotError != null)

@@ -37,13 +37,33 @@ public sealed class DeviceInput : IDisposable
     private const int MaxPending = 4096;
 
     // SDL's key codes of the keys the game reads (lower-case letters and digits are their
-    // own character codes), as MonoGame maps them to its Keys.
-    private static readonly (int Code, Keys Device, Key Game)[] KeyMap =
+    // own character codes; the arrows are scan codes with SDL's mark), as MonoGame maps them.
+    private static readonly (int Code, Keys Device, Key Game)[] KeyMap = BuildKeyMap();
+
+    private static (int Code, Keys Device, Key Game)[] BuildKeyMap()
     {
-        ('w', Keys.W, Key.W), ('a', Keys.A, Key.A), ('s', Keys.S, Key.S), ('d', Keys.D, Key.D), (27, Keys.Escape, Key.Escape),
-        ('1', Keys.D1, Key.D1), ('2', Keys.D2, Key.D2), ('3', Keys.D3, Key.D3), ('4', Keys.D4, Key.D4), ('5', Keys.D5, Key.D5),
-        ('6', Keys.D6, Key.D6), ('7', Keys.D7, Key.D7),
-    };
+        const int scanCode = 0x40000000;
+        var map = new List<(int, Keys, Key)>
+        {
+            (27, Keys.Escape, Key.Escape), (9, Keys.Tab, Key.Tab), (13, Keys.Enter, Key.Enter), (32, Keys.Space, Key.Space),
+            (scanCode | 0x52, Keys.Up, Key.Up), (scanCode | 0x51, Keys.Down, Key.Down),
+            (scanCode | 0x50, Keys.Left, Key.Left), (scanCode | 0x4F, Keys.Right, Key.Right),
+        };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (name.Length == 1)
+            {
+                map.Add((char.ToLowerInvariant(name[0]), Enum.Parse<Keys>(name), key));
+            }
+            else if (name.Length == 2 && name[0] == 'D' && char.IsAsciiDigit(name[1]))
+            {
+                map.Add((name[1], Enum.Parse<Keys>(name), key));
+            }
+        }
+
+        return map.ToArray();
+    }
 
     private readonly bool[] keysDown = new bool[KeyMap.Length];
     private readonly BuildProfile profile;

@@ -31,7 +31,7 @@ public sealed class DeviceInputTests
         device.Report(new DeviceEvent(DeviceEventKind.Motion, 0, 1400, 720));
         device.Report(new DeviceEvent(DeviceEventKind.ButtonUp, DeviceEvent.LeftButton, 1400, 720));
         device.Report(new DeviceEvent(DeviceEventKind.KeyUp, 'w', 0, 0));
-        device.Report(new DeviceEvent(DeviceEventKind.KeyDown, 'q', 0, 0));
+        device.Report(new DeviceEvent(DeviceEventKind.KeyDown, 0x4000003A, 0, 0)); // F1, which the game does not read
         device.Report(new DeviceEvent(DeviceEventKind.ButtonDown, DeviceEvent.RightButton, 1600, 800));
         device.Report(new DeviceEvent(DeviceEventKind.Motion, 0, 1800, 800));
 

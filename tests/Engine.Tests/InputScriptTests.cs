@@ -32,7 +32,9 @@ public sealed class InputScriptTests
     }
 
     [Theory]
-    [InlineData("3 key Q down", "unknown key 'Q'")]
+    [InlineData("3 key F1 down", "unknown key 'F1'")]
+    [InlineData("3 key q down", "unknown key 'q'")]
+    [InlineData("3 key 7 down", "unknown key '7'")]
     [InlineData("x key W down", "'x' is not a frame number")]
     [InlineData("3 key W sideways", "a key goes 'down' or 'up', not 'sideways'")]
     [InlineData("3 mouse click 1 2", "unknown mouse action 'click'")]

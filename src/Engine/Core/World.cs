@@ -13,7 +13,7 @@ namespace OutpostZ.Engine;
 ///   6. end-of-frame destruction (and a pending scene load)
 ///   7. rendering, by the host, after Step returns
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     public const int FramesPerSecond = 30;
     public const float DeltaTime = 1f / FramesPerSecond;

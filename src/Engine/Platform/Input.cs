@@ -18,6 +18,42 @@ public enum Key
     D5,
     D6,
     D7,
+
+    // The keys of the desktop build's buttons, the menus' arrows and Enter, and the rest of
+    // the letters and digits a player may bind. Added after the first ones so the numbers
+    // of those never change.
+    R,
+    Q,
+    E,
+    Tab,
+    Enter,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+    B,
+    C,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    D0,
+    D8,
+    D9,
 }
 
 public enum TouchPhase

@@ -24,7 +24,7 @@ public sealed class InputScriptException : Exception
 
 /// <summary>
 /// The text form of a run's input, one event a line, frames counted from 0:
-/// <c>&lt;frame&gt; key &lt;W|A|S|D|Escape|D1…D7&gt; &lt;down|up&gt;</c>,
+/// <c>&lt;frame&gt; key &lt;name&gt; &lt;down|up&gt;</c> (a name of <see cref="Key"/>: a letter, D0…D9, Escape, Tab, Enter, Space, Up, Down, Left, Right),
 /// <c>&lt;frame&gt; mouse &lt;down|move|up&gt; &lt;pos&gt;</c>,
 /// <c>&lt;frame&gt; touch &lt;finger&gt; &lt;began|moved|stationary|ended&gt; &lt;pos&gt;</c>,
 /// where a position is <c>x y</c> in screen pixels or <c>@name</c> of an interface object.
@@ -138,7 +138,7 @@ public static class InputScript
             case "key":
                 if (w.Length != 4)
                 {
-                    problem = "a key event is '<frame> key <W|A|S|D|Escape|D1..D7> <down|up>'";
+                    problem = "a key event is '<frame> key <letter|D0..D9|Escape|Tab|Enter|Space|Up|Down|Left|Right> <down|up>'";
                     return null;
                 }
 
@@ -207,24 +207,11 @@ public static class InputScript
     private static string TooLate(string frame) =>
         string.Create(CultureInfo.InvariantCulture, $"frame {Excerpt.Of(frame, Excerpt.MaxLength)} is past the last frame a run may have, {MaxFrames - 1:N0} (10 hours)");
 
+    /// <summary>A key's name is its name in <see cref="Key"/>, exactly: no numbers, no other case.</summary>
     private static bool TryKey(string word, out Key key)
     {
-        switch (word)
-        {
-            case "W": key = Key.W; return true;
-            case "A": key = Key.A; return true;
-            case "S": key = Key.S; return true;
-            case "D": key = Key.D; return true;
-            case "Escape": key = Key.Escape; return true;
-            case "D1": key = Key.D1; return true;
-            case "D2": key = Key.D2; return true;
-            case "D3": key = Key.D3; return true;
-            case "D4": key = Key.D4; return true;
-            case "D5": key = Key.D5; return true;
-            case "D6": key = Key.D6; return true;
-            case "D7": key = Key.D7; return true;
-            default: key = default; return false;
-        }
+        key = default;
+        return word.Length > 0 && char.IsAsciiLetterUpper(word[0]) && Enum.TryParse(word, ignoreCase: false, out key) && Enum.IsDefined(key);
     }
 
     private static bool TryPos(string[] w, int at, out Vector2 pos, out string? target, out string? problem)

@@ -43,6 +43,7 @@ public sealed partial class Controller
         ApplyMovement();
         ApplyKeys(input);
         NumberKeys(input);
+        BoundKeys(input);
         player!.MovePosition(Xspeed, Yspeed);
     }
 

@@ -1,0 +1,36 @@
+using OutpostZ.Engine;
+
+namespace OutpostZ.Game;
+
+/// <summary>The small caption on a HUD button naming its key (desktop build): the key the
+/// player bound, or the pad's button while the pad is what was used last. Touch screens have
+/// no keys, so the phone build shows none.</summary>
+public sealed class KeyCaption : Component
+{
+    public BoundAction action;
+
+    private TextLabel? label;
+
+    public override void Start()
+    {
+        label = Object.GetComponent<TextLabel>();
+        if (World.Services.Profile != BuildProfile.Desktop)
+        {
+            Object.SetActive(false);
+        }
+    }
+
+    public override void Update()
+    {
+        if (label == null)
+        {
+            return;
+        }
+
+        label.text = CaptionText(World, action);
+    }
+
+    /// <summary>What the caption of a button says now.</summary>
+    public static string CaptionText(World world, BoundAction action) =>
+        KeyNames.Short(PlayerSettings.Of(world).KeyFor(action));
+}
