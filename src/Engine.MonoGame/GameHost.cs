@@ -46,14 +46,14 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private (int Width, int Height, bool FullScreen)? displayApplied;
     private int sceneLoads;
     private long drawStart;
-    private bool hadFocus;
-    private bool away;
+    private readonly FocusPause focus;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
     {
         this.world = world;
         this.app = app;
         this.options = options;
+        focus = new FocusPause(options.FocusLost);
         if (options.LiveInput)
         {
             deviceInput = new DeviceInput(app.Profile);
@@ -138,16 +138,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             deviceInput.Poll(world.Input, world.Frame, Fit(), IsActive);
         }
 
-        // A window that never had the focus (a bare X server has no one to give it) plays on.
-        hadFocus |= IsActive;
-        bool nowAway = hadFocus && !IsActive && options.FocusLost != null;
-        if (nowAway != away)
-        {
-            away = nowAway;
-            options.FocusLost!(away);
-        }
-
-        if (away)
+        if (!focus.Run(IsActive))
         {
             return;
         }
