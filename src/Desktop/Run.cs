@@ -128,14 +128,7 @@ public sealed class Run
             Feed(world);
             bot?.Act();
             stats.Begin();
-            if (world.Registered<Controller>() is { MenuPauses: true })
-            {
-                world.StepPaused();
-            }
-            else
-            {
-                world.Step();
-            }
+            Controller.StepFrame(world);
 
             stats.End();
             stats.CountStage(GameState.StageOf(world));

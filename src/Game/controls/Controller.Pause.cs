@@ -27,6 +27,20 @@ public sealed partial class Controller
         && player?.ingameManager is { } manager && manager.GetStage() > 0
         && (gameMenu is { ActiveSelf: true } || settingsMenu is { ActiveSelf: true });
 
+    /// <summary>One frame of the game as the run loop steps it: a paused one while a menu holds
+    /// the stage still, a full one otherwise.</summary>
+    public static void StepFrame(World world)
+    {
+        if (world.Registered<Controller>() is { MenuPauses: true })
+        {
+            world.StepPaused();
+        }
+        else
+        {
+            world.Step();
+        }
+    }
+
     /// <summary>The window went behind another one (or came back). Nothing steps meanwhile, so
     /// the panel is put up here, at once, and the sounds are held with it.</summary>
     public void FocusLost(bool lost)
