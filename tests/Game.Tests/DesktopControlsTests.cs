@@ -256,4 +256,64 @@ public class DesktopControlsTests
         h.Controller.FocusLost(false);
         Assert.False(h.Controller.pausedPanel.ActiveSelf);
     }
+
+    private static Harness CursorAim()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(PlayerSettings.AimKey, (int)AimMode.Cursor);
+        var h = new Harness(preferences: prefs).LoadCamp();
+        h.Step();
+        return h;
+    }
+
+    private static System.Numerics.Vector2 SurvivorOnScreen(Harness h) =>
+        h.Player.playerCamera!.Object.GetComponentInChildren<Camera>()!.WorldToScreen(h.Player.Transform.Position);
+
+    [Theory]
+    [InlineData(200f, 0f, -90f)]
+    [InlineData(-200f, 0f, 90f)]
+    [InlineData(0f, -200f, 0f)]
+    [InlineData(0f, 200f, 180f)]
+    public void With_the_cursor_aim_the_survivor_faces_the_cursor_and_the_ring_is_hidden(float dx, float dy, float rotation)
+    {
+        var h = CursorAim();
+        h.Input.Mouse(MouseAction.Move, SurvivorOnScreen(h) + new System.Numerics.Vector2(dx, dy));
+        h.Step();
+        Assert.Equal(rotation, Math.Abs(rotation) == 180f ? Math.Abs(h.Player.aim!.Rotation) : h.Player.aim!.Rotation, 2);
+        Assert.True(h.Controller.crosshair!.ActiveSelf);
+        Assert.False(h.Controller.aimStick!.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_cursor_aim_a_held_button_fires_a_gun_and_a_throwable_goes_on_release()
+    {
+        var h = CursorAim();
+        var target = SurvivorOnScreen(h) + new System.Numerics.Vector2(150f, -150f);
+        int loaded = h.Player.baseWeapon!.GetStat(3);
+        h.Input.Mouse(MouseAction.Down, target);
+        h.Step(10);
+        Assert.True(h.Player.baseWeapon.GetStat(3) < loaded);
+        h.Input.Mouse(MouseAction.Up, target);
+        h.Step();
+        int after = h.Player.baseWeapon.GetStat(3);
+        h.Step(20);
+        Assert.Equal(after, h.Player.baseWeapon.GetStat(3));
+
+        var grenade = SurvivorRig.Live(new Item { itemId = 14, kind = ItemKinds.Throwable, stats = new[] { 3, 0, 4 } });
+        h.Player.weapon = grenade;
+        h.Input.Mouse(MouseAction.Down, target);
+        h.Step(15);
+        Assert.Equal(3, grenade.GetStat(0));
+        h.Input.Mouse(MouseAction.Up, target);
+        h.Step(5);
+        Assert.Equal(2, grenade.GetStat(0));
+        Assert.NotNull(h.Player.grenade);
+
+        // A click on a button still presses the button, without firing.
+        h.Player.weapon = h.Player.baseWeapon;
+        int before = h.Player.baseWeapon.GetStat(3);
+        Click(h, "SettingButton");
+        Assert.True(h.Controller.gameMenu!.ActiveSelf);
+        Assert.Equal(before, h.Player.baseWeapon.GetStat(3));
+    }
 }
