@@ -271,11 +271,11 @@ public sealed class Run
 
         bool phone = options.Profile == BuildProfile.Phone;
         var ignored = replay.Where(e => phone
-            ? e.Kind == InputEventKind.Mouse || (e.Kind == InputEventKind.Key && e.Key != Key.Escape)
+            ? e.Kind is InputEventKind.Mouse or InputEventKind.Pad || (e.Kind == InputEventKind.Key && e.Key != Key.Escape)
             : e.Kind == InputEventKind.Touch).ToList();
         if (ignored.Count > 0)
         {
-            string what = phone ? "mouse and W/A/S/D and number key" : "touch";
+            string what = phone ? "mouse, pad and key (other than Escape)" : "touch";
             string build = phone ? "phone" : "desktop";
             log.Warn(string.Create(CultureInfo.InvariantCulture, $"{Excerpt.Escape(Path.GetFileName(options.Replay))}: {ignored.Count} {what} line(s), the first at frame {ignored[0].Frame}, are not read by the {build} build"));
         }

@@ -95,6 +95,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
         // SDL is running once the window exists; from here on every press is seen as it comes.
         deviceInput?.Watch();
+        deviceInput?.WatchPads();
         var content = world.Services.Content;
         renderer = new Renderer(GraphicsDevice, content?.Atlas, content?.Font);
     }

@@ -316,4 +316,53 @@ public class DesktopControlsTests
         Assert.True(h.Controller.gameMenu!.ActiveSelf);
         Assert.Equal(before, h.Player.baseWeapon.GetStat(3));
     }
+
+    private static void PadPress(Harness h, PadButton button)
+    {
+        h.Input.PadEvent(PadAction.Button, button: button, down: true);
+        Controller.StepFrame(h.World);
+        h.Input.PadEvent(PadAction.Button, button: button, down: false);
+        Controller.StepFrame(h.World);
+    }
+
+    private static string? Framed(Harness h)
+    {
+        var frame = h.Controller.focusFrame!;
+        if (!frame.ActiveSelf)
+        {
+            return null;
+        }
+
+        var at = frame.Transform.Position;
+        return h.Controller.gameMenu!.Transform.Children.Select(c => c.Object)
+            .FirstOrDefault(o => o.ActiveSelf && Math.Abs(o.Transform.Position.X - at.X) < 0.01f && Math.Abs(o.Transform.Position.Y - at.Y) < 0.01f)?.Name;
+    }
+
+    [Fact]
+    public void The_game_menu_is_driven_by_the_pad_and_by_the_arrows_with_a_frame_on_the_picked_button()
+    {
+        var h = new Harness().LoadCamp();
+        h.Input.PadEvent(PadAction.Connect);
+        PadPress(h, PadButton.Start);
+        Assert.True(h.Controller.gameMenu!.ActiveSelf);
+        Assert.Equal("CloseButton", Framed(h));
+        PadPress(h, PadButton.DPadDown);
+        Assert.Equal("EffectSwitch", Framed(h));
+        PadPress(h, PadButton.DPadLeft);
+        Assert.Equal("BaseCampButton", Framed(h));
+        Press(h, Key.Down);
+        Press(h, Key.Down);
+        Press(h, Key.Down);
+        Assert.Equal("QuitButton", Framed(h));
+        Press(h, Key.Left);
+        Assert.Equal("SettingsButton", Framed(h));
+        Press(h, Key.Enter);
+        Assert.True(h.Controller.settingsMenu!.ActiveSelf);
+        PadPress(h, PadButton.B);
+        Assert.False(h.Controller.settingsMenu.ActiveSelf);
+        Assert.True(h.Controller.gameMenu.ActiveSelf);
+        PadPress(h, PadButton.Start);
+        Assert.False(h.Controller.gameMenu.ActiveSelf);
+        Assert.False(h.Controller.focusFrame!.ActiveSelf);
+    }
 }

@@ -27,6 +27,8 @@ public sealed class InputScriptException : Exception
 /// <c>&lt;frame&gt; key &lt;name&gt; &lt;down|up&gt;</c> (a name of <see cref="Key"/>: a letter, D0…D9, Escape, Tab, Enter, Space, Up, Down, Left, Right),
 /// <c>&lt;frame&gt; mouse &lt;down|move|up&gt; &lt;pos&gt;</c>,
 /// <c>&lt;frame&gt; touch &lt;finger&gt; &lt;began|moved|stationary|ended&gt; &lt;pos&gt;</c>,
+/// <c>&lt;frame&gt; pad connect|disconnect</c>, <c>&lt;frame&gt; pad axis &lt;axis&gt; &lt;value&gt;</c>,
+/// <c>&lt;frame&gt; pad button &lt;button&gt; &lt;down|up&gt;</c>,
 /// where a position is <c>x y</c> in screen pixels or <c>@name</c> of an interface object.
 /// Blank lines and <c>#</c> comments are ignored. Replays, tests, benchmarks and bug reports
 /// share this one format, so a whole file is refused on its first bad line rather than half played.
@@ -85,6 +87,13 @@ public static class InputScript
         {
             InputEventKind.Key => $"{frame} key {e.Key} {(e.Down ? "down" : "up")}",
             InputEventKind.Mouse => $"{frame} mouse {e.Mouse.ToString().ToLowerInvariant()} {FormatPos(e)}",
+            InputEventKind.Pad => e.Pad switch
+            {
+                PadAction.Connect => $"{frame} pad connect",
+                PadAction.Disconnect => $"{frame} pad disconnect",
+                PadAction.Axis => $"{frame} pad axis {e.Axis} {e.Value.ToString("R", inv)}",
+                _ => $"{frame} pad button {e.PadButton} {(e.Down ? "down" : "up")}",
+            },
             _ => $"{frame} touch {e.Finger.ToString(inv)} {e.Phase.ToString().ToLowerInvariant()} {FormatPos(e)}",
         };
     }
@@ -129,7 +138,7 @@ public static class InputScript
 
         if (w.Length < 2)
         {
-            problem = "missing the event kind (key, mouse or touch)";
+            problem = "missing the event kind (key, mouse, touch or pad)";
             return null;
         }
 
@@ -198,10 +207,64 @@ public static class InputScript
                 return TryPos(w, 4, out var tp, out var tt, out problem)
                     ? new InputEvent(frame, InputEventKind.Touch) { Finger = finger, Phase = phase, Position = tp, Target = tt }
                     : null;
+            case "pad":
+                return ParsePad(w, frame, out problem);
             default:
-                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse or touch)";
+                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse, touch or pad)";
                 return null;
         }
+    }
+
+    private static InputEvent? ParsePad(string[] w, long frame, out string? problem)
+    {
+        problem = null;
+        const string usage = "a pad event is '<frame> pad connect', '<frame> pad disconnect', '<frame> pad axis <axis> <value>' or '<frame> pad button <button> <down|up>'";
+        switch (w.Length > 2 ? w[2] : string.Empty)
+        {
+            case "connect" when w.Length == 3:
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Connect };
+            case "disconnect" when w.Length == 3:
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Disconnect };
+            case "axis" when w.Length == 5:
+                if (!TryName(w[3], out PadAxis axis))
+                {
+                    problem = $"unknown pad axis {Excerpt.Quote(w[3])}";
+                    return null;
+                }
+
+                bool trigger = axis is PadAxis.LeftTrigger or PadAxis.RightTrigger;
+                if (!float.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v > 1f || v < (trigger ? 0f : -1f))
+                {
+                    problem = $"{Excerpt.Quote(w[4])} is not a value of {axis} ({(trigger ? "0" : "-1")} to 1)";
+                    return null;
+                }
+
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Axis, Axis = axis, Value = v };
+            case "button" when w.Length == 5:
+                if (!TryName(w[3], out PadButton button))
+                {
+                    problem = $"unknown pad button {Excerpt.Quote(w[3])}";
+                    return null;
+                }
+
+                if (w[4] is not ("down" or "up"))
+                {
+                    problem = $"a pad button goes 'down' or 'up', not {Excerpt.Quote(w[4])}";
+                    return null;
+                }
+
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Button, PadButton = button, Down = w[4] == "down" };
+            default:
+                problem = usage;
+                return null;
+        }
+    }
+
+    private static bool TryName<T>(string word, out T value)
+        where T : struct, Enum
+    {
+        value = default;
+        return word.Length > 0 && char.IsAsciiLetterUpper(word[0]) && Enum.TryParse(word, ignoreCase: false, out value) && Enum.IsDefined(value);
     }
 
     private static string TooLate(string frame) =>
@@ -210,8 +273,7 @@ public static class InputScript
     /// <summary>A key's name is its name in <see cref="Key"/>, exactly: no numbers, no other case.</summary>
     private static bool TryKey(string word, out Key key)
     {
-        key = default;
-        return word.Length > 0 && char.IsAsciiLetterUpper(word[0]) && Enum.TryParse(word, ignoreCase: false, out key) && Enum.IsDefined(key);
+        return TryName(word, out key);
     }
 
     private static bool TryPos(string[] w, int at, out Vector2 pos, out string? target, out string? problem)

@@ -35,6 +35,11 @@ public sealed partial class Controller
             BackKey();
         }
 
+        if (World.Services.Profile == BuildProfile.Desktop)
+        {
+            FocusStep(World.Input);
+        }
+
         ShowPaused();
     }
 

@@ -49,6 +49,7 @@ public sealed partial class Controller
         ApplyKeys(input);
         NumberKeys(input);
         BoundKeys(input);
+        PadStep(input);
         player!.MovePosition(Xspeed, Yspeed);
     }
 

@@ -96,9 +96,11 @@ public sealed partial class Controller
         }
 
         aim = false;
+        padAiming = false;
         itemPick = false;
         drop = false;
         MenuKeys(input);
+        FocusStep(input);
     }
 
     /// <summary>The keys that work over a menu: a key being bound in the settings takes the
@@ -120,7 +122,8 @@ public sealed partial class Controller
         }
 
         var menuKey = PlayerSettings.Of(World).KeyFor(BoundAction.Menu);
-        if (!player!.dead && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(menuKey)))
+        bool pad = input.GetPadButtonDown(PadButton.Start) || input.GetPadButtonDown(PadButton.B);
+        if (!player!.dead && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(menuKey) || pad))
         {
             BackKey();
         }

@@ -32,5 +32,15 @@ public sealed class KeyCaption : Component
 
     /// <summary>What the caption of a button says now.</summary>
     public static string CaptionText(World world, BoundAction action) =>
-        KeyNames.Short(PlayerSettings.Of(world).KeyFor(action));
+        world.Input is { PadConnected: true, LastDevice: InputDevice.Pad } ? PadGlyph(action) : KeyNames.Short(PlayerSettings.Of(world).KeyFor(action));
+
+    /// <summary>The pad's button for each HUD button.</summary>
+    public static string PadGlyph(BoundAction action) => action switch
+    {
+        BoundAction.Reload => "X",
+        BoundAction.Switch => "Y",
+        BoundAction.Search => "A",
+        BoundAction.Toolbelt => "BACK",
+        _ => "START",
+    };
 }
