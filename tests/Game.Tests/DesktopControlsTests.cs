@@ -365,4 +365,76 @@ public class DesktopControlsTests
         Assert.False(h.Controller.gameMenu.ActiveSelf);
         Assert.False(h.Controller.focusFrame!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_left_stick_walks_past_its_dead_zone_and_an_unplugged_pad_leaves_nothing_held()
+    {
+        var h = new Harness().LoadCamp();
+        h.Input.PadEvent(PadAction.Connect);
+        h.Input.PadEvent(PadAction.Axis, PadAxis.LeftX, 0.15f);
+        var start = h.Player.Transform.Position;
+        h.Step(10);
+        Assert.Equal(start.X, h.Player.Transform.Position.X, 3);
+
+        h.Input.PadEvent(PadAction.Axis, PadAxis.LeftX, 0.9f);
+        h.Input.PadEvent(PadAction.Axis, PadAxis.LeftY, -0.9f);
+        h.Step(10);
+        var moved = h.Player.Transform.Position - start;
+        Assert.True(moved.X > 0.3f && moved.Y < -0.3f);
+
+        h.Input.PadEvent(PadAction.Disconnect);
+        h.Step(2);
+        var at = h.Player.Transform.Position;
+        h.Step(10);
+        Assert.Equal(at, h.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void The_right_stick_aims_and_fires_and_a_throwable_goes_when_it_is_let_go_but_not_when_the_pad_is_pulled()
+    {
+        var h = new Harness().LoadCamp();
+        h.Input.PadEvent(PadAction.Connect);
+        int loaded = h.Player.baseWeapon!.GetStat(3);
+        h.Input.PadEvent(PadAction.Axis, PadAxis.RightX, 1f);
+        h.Step(10);
+        Assert.Equal(-90f, h.Player.aim!.Rotation, 2);
+        Assert.True(h.Player.baseWeapon.GetStat(3) < loaded);
+        h.Input.PadEvent(PadAction.Axis, PadAxis.RightX, 0f);
+        h.Step();
+        int after = h.Player.baseWeapon.GetStat(3);
+        h.Step(20);
+        Assert.Equal(after, h.Player.baseWeapon.GetStat(3));
+
+        var grenade = SurvivorRig.Live(new Item { itemId = 14, kind = ItemKinds.Throwable, stats = new[] { 3, 0, 4 } });
+        h.Player.weapon = grenade;
+        h.Input.PadEvent(PadAction.Axis, PadAxis.RightY, 1f);
+        h.Step(10);
+        Assert.Equal(3, grenade.GetStat(0));
+        h.Input.PadEvent(PadAction.Disconnect);
+        h.Step(5);
+        Assert.Equal(3, grenade.GetStat(0));
+
+        h.Input.PadEvent(PadAction.Connect);
+        h.Input.PadEvent(PadAction.Axis, PadAxis.RightY, 1f);
+        h.Step(5);
+        h.Input.PadEvent(PadAction.Axis, PadAxis.RightY, 0f);
+        h.Step(5);
+        Assert.Equal(2, grenade.GetStat(0));
+        Assert.Equal(0f, h.Player.aim.Rotation, 2);
+    }
+
+    [Theory]
+    [InlineData(PadButton.X, 1)]
+    [InlineData(PadButton.Y, 3)]
+    [InlineData(PadButton.Back, 0)]
+    public void The_pad_buttons_press_the_hud_buttons_and_the_captions_show_them(PadButton button, int anim)
+    {
+        var h = new Harness().LoadCamp();
+        h.Input.PadEvent(PadAction.Connect);
+        PadPress(h, button);
+        Assert.Equal("ButtonDown", ButtonState(h, anim));
+        Assert.Equal(button == PadButton.X ? "X" : button == PadButton.Y ? "Y" : "BACK", KeyCaption.CaptionText(h.World, anim switch { 1 => BoundAction.Reload, 3 => BoundAction.Switch, _ => BoundAction.Toolbelt }));
+        Press(h, Key.W);
+        Assert.Equal("R", KeyCaption.CaptionText(h.World, BoundAction.Reload));
+    }
 }
