@@ -113,7 +113,7 @@ public sealed class Run
         }
 
         WarnOfIgnoredLines();
-        var bot = options.Bot ? Bot.Attach(world) : null;
+        var bot = options.Bot ? Bot.Attach(world, options.BotPad) : null;
 
         // Headless runs are what scripts and CI wait on: a frame that never ends must end the run.
         using var watchdog = options.Headless ? FrameWatchdog.Start(WatchdogLimit, Stuck) : null;

@@ -67,11 +67,11 @@ public sealed class Bot
     private int rewardTaps;
     private long lastTap = -TapEvery;
 
-    private Bot(World world)
+    private Bot(World world, bool pad)
     {
         this.world = world;
         senses = new BotSenses(world);
-        hands = new BotHands(world);
+        hands = new BotHands(world) { Pad = pad };
     }
 
     private enum Goal
@@ -84,7 +84,7 @@ public sealed class Bot
 
     /// <summary>A bot for this world. Call <see cref="Act"/> before each step of the world (or
     /// let <see cref="Play"/> do both).</summary>
-    public static Bot Attach(World world) => new(world);
+    public static Bot Attach(World world, bool pad = false) => new(world, pad);
 
     /// <summary>What the bot is walking to, for tests and reports.</summary>
     public string Heading => goal.ToString();
