@@ -437,4 +437,38 @@ public class DesktopControlsTests
         Press(h, Key.W);
         Assert.Equal("R", KeyCaption.CaptionText(h.World, BoundAction.Reload));
     }
+
+    [Fact]
+    public void Every_button_and_entry_of_every_menu_can_be_reached_with_the_arrows()
+    {
+        var h = new Harness().LoadCamp();
+        var c = h.Controller;
+        var menus = c.menus!.Transform.Children.Select(t => t.Object).Where(o => o.GetComponent<Menu>() != null).ToList();
+        menus.AddRange(new[] { c.rouletteMenu!, c.tvResult!, h.Player.gameOverMenu! });
+        var directions = new[] { new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, -1), new System.Numerics.Vector2(-1, 0), new System.Numerics.Vector2(1, 0) };
+        foreach (var menu in menus)
+        {
+            menu.SetActive(true);
+            h.Step();
+            var all = c.FocusableOf(menu);
+            Assert.True(all.Count > 0, menu.Name);
+            var reached = new HashSet<SceneObject> { all[0] };
+            var todo = new Queue<SceneObject>(reached);
+            while (todo.Count > 0)
+            {
+                var at = todo.Dequeue();
+                foreach (var d in directions)
+                {
+                    if (c.FocusStepFrom(menu, at, d) is { } next && reached.Add(next))
+                    {
+                        todo.Enqueue(next);
+                    }
+                }
+            }
+
+            Assert.True(all.All(reached.Contains), $"{menu.Name}: {string.Join(", ", all.Where(o => !reached.Contains(o)).Select(o => o.Name))} cannot be reached");
+            menu.SetActive(false);
+            h.Step();
+        }
+    }
 }

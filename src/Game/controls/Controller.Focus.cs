@@ -66,6 +66,20 @@ public sealed partial class Controller
         ShowFocus(focusShown ? focused : null);
     }
 
+    /// <summary>What the frame can land on in a panel, in reading order (for tests).</summary>
+    internal IReadOnlyList<SceneObject> FocusableOf(SceneObject panel)
+    {
+        Focusable(panel);
+        return focusable.ToArray();
+    }
+
+    /// <summary>Where one push of the arrows takes the frame from an object of the panel.</summary>
+    internal SceneObject? FocusStepFrom(SceneObject panel, SceneObject from, Vector2 dir)
+    {
+        Focusable(panel);
+        return Nearest(from, dir);
+    }
+
     private static Vector2 FocusMove(Input input)
     {
         var v = Vector2.Zero;
