@@ -119,15 +119,17 @@ public sealed partial class Controller
             }
         }
 
-        foreach (var p in new[] { rouletteMenu, tvResult, player?.gameOverMenu })
+        if (rouletteMenu is { ActiveInHierarchy: true })
         {
-            if (p is { ActiveInHierarchy: true })
-            {
-                return p;
-            }
+            return rouletteMenu;
         }
 
-        return null;
+        if (tvResult is { ActiveInHierarchy: true })
+        {
+            return tvResult;
+        }
+
+        return player?.gameOverMenu is { ActiveInHierarchy: true } over ? over : null;
     }
 
     /// <summary>The panel's buttons and generated entries (what a click acts on), in reading order.</summary>

@@ -10,6 +10,7 @@ public sealed class KeyCaption : Component
     public BoundAction action;
 
     private TextLabel? label;
+    private (Key Key, bool Pad)? shown;
 
     public override void Start()
     {
@@ -27,12 +28,20 @@ public sealed class KeyCaption : Component
             return;
         }
 
-        label.text = CaptionText(World, action);
+        // Only a change of key or of device rewrites the text, so a frame makes no garbage.
+        var now = (PlayerSettings.Of(World).KeyFor(action), PadShown(World));
+        if (shown != now)
+        {
+            shown = now;
+            label.text = CaptionText(World, action);
+        }
     }
+
+    private static bool PadShown(World world) => world.Input is { PadConnected: true, LastDevice: InputDevice.Pad };
 
     /// <summary>What the caption of a button says now.</summary>
     public static string CaptionText(World world, BoundAction action) =>
-        world.Input is { PadConnected: true, LastDevice: InputDevice.Pad } ? PadGlyph(action) : KeyNames.Short(PlayerSettings.Of(world).KeyFor(action));
+        PadShown(world) ? PadGlyph(action) : KeyNames.Short(PlayerSettings.Of(world).KeyFor(action));
 
     /// <summary>The pad's button for each HUD button.</summary>
     public static string PadGlyph(BoundAction action) => action switch
