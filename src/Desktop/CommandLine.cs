@@ -20,6 +20,7 @@ public sealed class CommandLine
           --record FILE           write the run's input to FILE
           --replay FILE           play the input of FILE (live input is ignored)
           --bot                   a bot plays (live input is ignored); not with --replay
+          --bot-pad               the bot plays with a game pad's sticks and buttons
           --report                print one JSON line about the run at exit
           --check-content         load and check all content, print every error
           --count-colours PNG     print how many distinct colours a PNG has
@@ -55,6 +56,9 @@ public sealed class CommandLine
 
     /// <summary>The bot gives the run's input instead of the player.</summary>
     public bool Bot { get; private set; }
+
+    /// <summary>The bot walks and aims with a pad's sticks instead of the keys and the mouse.</summary>
+    public bool BotPad { get; private set; }
 
     public bool Report { get; private set; }
 
@@ -109,6 +113,10 @@ public sealed class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
                 case "--bot": o.Bot = true; break;
+                case "--bot-pad":
+                    o.Bot = true;
+                    o.BotPad = true;
+                    break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--seed":
                     if (!long.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seed))

@@ -95,6 +95,7 @@ public sealed class Run
         }
 
         var world = new World(services);
+        PlayerSettings.Of(world).ApplyDisplay(app);
         world.Input.ResolveTarget = TargetResolver.For(world);
         if (record != null)
         {
@@ -111,7 +112,7 @@ public sealed class Run
         }
 
         WarnOfIgnoredLines();
-        var bot = options.Bot ? Bot.Attach(world) : null;
+        var bot = options.Bot ? Bot.Attach(world, options.BotPad) : null;
 
         // Headless runs are what scripts and CI wait on: a frame that never ends must end the run.
         using var watchdog = options.Headless ? FrameWatchdog.Start(WatchdogLimit, Stuck) : null;
@@ -126,7 +127,8 @@ public sealed class Run
             Feed(world);
             bot?.Act();
             stats.Begin();
-            world.Step();
+            Controller.StepFrame(world);
+
             stats.End();
             stats.CountStage(GameState.StageOf(world));
             FlushRecord();
@@ -149,6 +151,7 @@ public sealed class Run
                 LiveInput = replay == null && bot == null,
                 ScreenshotPath = options.Screenshot,
                 Drawn = stats.Drawn,
+                FocusLost = desktopApp.Profile == BuildProfile.Desktop ? lost => world.Registered<Controller>()?.FocusLost(lost) : null,
             });
             host.Run();
             if (host.ScreenshotError != null)
@@ -267,11 +270,11 @@ public sealed class Run
 
         bool phone = options.Profile == BuildProfile.Phone;
         var ignored = replay.Where(e => phone
-            ? e.Kind == InputEventKind.Mouse || (e.Kind == InputEventKind.Key && e.Key != Key.Escape)
+            ? e.Kind is InputEventKind.Mouse or InputEventKind.Pad || (e.Kind == InputEventKind.Key && e.Key != Key.Escape)
             : e.Kind == InputEventKind.Touch).ToList();
         if (ignored.Count > 0)
         {
-            string what = phone ? "mouse and W/A/S/D and number key" : "touch";
+            string what = phone ? "mouse, pad and key (other than Escape)" : "touch";
             string build = phone ? "phone" : "desktop";
             log.Warn(string.Create(CultureInfo.InvariantCulture, $"{Excerpt.Escape(Path.GetFileName(options.Replay))}: {ignored.Count} {what} line(s), the first at frame {ignored[0].Frame}, are not read by the {build} build"));
         }

@@ -6,11 +6,14 @@ namespace OutpostZ.Engine.MonoGame;
 /// <summary>Application services of the desktop window. Requests made before the window
 /// exists (the game asks for its display settings in its first frame) are kept and applied
 /// by the host.</summary>
-public sealed class DesktopApp : IAppServices
+public sealed class DesktopApp : IAppServices, IDisplayChoices
 {
     private readonly ILog log;
     private int targetFrameRate = World.FramesPerSecond;
     private bool neverSleep;
+    private bool playerWantsWindow;
+    private bool fullScreenAsked;
+    private ScreenScaling scaling;
 
     public DesktopApp(string version, BuildProfile profile, bool windowed, ILog log)
     {
@@ -19,6 +22,7 @@ public sealed class DesktopApp : IAppServices
         Windowed = windowed;
         this.log = log;
         Resolution = (Input.ScreenWidth, Input.ScreenHeight, !windowed);
+        fullScreenAsked = true;
     }
 
     public string Version { get; }
@@ -61,8 +65,37 @@ public sealed class DesktopApp : IAppServices
             return;
         }
 
-        Resolution = (width, height, fullScreen && !Windowed);
+        fullScreenAsked = fullScreen;
+        Resolution = (width, height, fullScreen && !Windowed && !playerWantsWindow);
         DisplayChanged?.Invoke();
+    }
+
+    /// <summary>The settings' "windowed": the game's request for full screen then keeps a window.</summary>
+    public bool PlayerWantsWindow
+    {
+        get => playerWantsWindow;
+        set
+        {
+            if (playerWantsWindow == value)
+            {
+                return;
+            }
+
+            playerWantsWindow = value;
+            var (w, h, _) = Resolution;
+            Resolution = (w, h, fullScreenAsked && !Windowed && !value);
+            DisplayChanged?.Invoke();
+        }
+    }
+
+    public ScreenScaling Scaling
+    {
+        get => scaling;
+        set
+        {
+            scaling = value;
+            DisplayChanged?.Invoke();
+        }
     }
 
     public void Quit() => QuitRequested = true;

@@ -37,13 +37,33 @@ public sealed class DeviceInput : IDisposable
     private const int MaxPending = 4096;
 
     // SDL's key codes of the keys the game reads (lower-case letters and digits are their
-    // own character codes), as MonoGame maps them to its Keys.
-    private static readonly (int Code, Keys Device, Key Game)[] KeyMap =
+    // own character codes; the arrows are scan codes with SDL's mark), as MonoGame maps them.
+    private static readonly (int Code, Keys Device, Key Game)[] KeyMap = BuildKeyMap();
+
+    private static (int Code, Keys Device, Key Game)[] BuildKeyMap()
     {
-        ('w', Keys.W, Key.W), ('a', Keys.A, Key.A), ('s', Keys.S, Key.S), ('d', Keys.D, Key.D), (27, Keys.Escape, Key.Escape),
-        ('1', Keys.D1, Key.D1), ('2', Keys.D2, Key.D2), ('3', Keys.D3, Key.D3), ('4', Keys.D4, Key.D4), ('5', Keys.D5, Key.D5),
-        ('6', Keys.D6, Key.D6), ('7', Keys.D7, Key.D7),
-    };
+        const int scanCode = 0x40000000;
+        var map = new List<(int, Keys, Key)>
+        {
+            (27, Keys.Escape, Key.Escape), (9, Keys.Tab, Key.Tab), (13, Keys.Enter, Key.Enter), (32, Keys.Space, Key.Space),
+            (scanCode | 0x52, Keys.Up, Key.Up), (scanCode | 0x51, Keys.Down, Key.Down),
+            (scanCode | 0x50, Keys.Left, Key.Left), (scanCode | 0x4F, Keys.Right, Key.Right),
+        };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            string name = key.ToString();
+            if (name.Length == 1)
+            {
+                map.Add((char.ToLowerInvariant(name[0]), Enum.Parse<Keys>(name), key));
+            }
+            else if (name.Length == 2 && name[0] == 'D' && char.IsAsciiDigit(name[1]))
+            {
+                map.Add((name[1], Enum.Parse<Keys>(name), key));
+            }
+        }
+
+        return map.ToArray();
+    }
 
     private readonly bool[] keysDown = new bool[KeyMap.Length];
     private readonly BuildProfile profile;
@@ -63,6 +83,98 @@ public sealed class DeviceInput : IDisposable
     private (int X, int Y) polledAt = (int.MinValue, int.MinValue);
 
     public DeviceInput(BuildProfile profile) => this.profile = profile;
+
+    /// <summary>A pad's sticks are read to this step: finer than any hand, and a record of
+    /// them stays short.</summary>
+    private const float AxisStep = 0.01f;
+
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
+    private static readonly PadAxis[] PadAxes = Enum.GetValues<PadAxis>();
+    private readonly float[] padAxes = new float[PadAxes.Length];
+    private readonly bool[] padButtons = new bool[PadButtons.Length];
+    private bool padConnected;
+    private bool pads;
+
+    /// <summary>What one pad reads at a moment: connected, its axes and its buttons, in the
+    /// order of <see cref="PadAxis"/> and <see cref="PadButton"/>.</summary>
+    public sealed record PadReading(bool Connected, float[] Axes, bool[] Buttons);
+
+    /// <summary>Reads the first pad the platform knows at every frame (desktop build); the
+    /// game's own dead zone applies, not the platform's.</summary>
+    public void WatchPads()
+    {
+        pads = profile == BuildProfile.Desktop;
+    }
+
+    /// <summary>Turns a pad's reading into the events of what changed since the last one: a
+    /// pad plugged in, unplugged (which lets go of everything it held), an axis moved, a button.</summary>
+    public void Pad(Input input, long frame, PadReading? reading)
+    {
+        bool connected = reading?.Connected == true;
+        if (connected && !padConnected)
+        {
+            padConnected = true;
+            input.Enqueue(new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Connect });
+        }
+
+        if (!connected)
+        {
+            if (padConnected)
+            {
+                padConnected = false;
+                Array.Clear(padAxes);
+                Array.Clear(padButtons);
+                input.Enqueue(new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Disconnect });
+            }
+
+            return;
+        }
+
+        for (int i = 0; i < padAxes.Length; i++)
+        {
+            float lo = PadAxes[i] >= PadAxis.LeftTrigger ? 0f : -1f;
+            float v = Math.Clamp(MathF.Round(reading!.Axes[i] / AxisStep) * AxisStep, lo, 1f);
+            v = MathF.Round(v, 2);
+            if (v != padAxes[i])
+            {
+                padAxes[i] = v;
+                input.Enqueue(new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Axis, Axis = PadAxes[i], Value = v });
+            }
+        }
+
+        for (int i = 0; i < padButtons.Length; i++)
+        {
+            bool down = reading!.Buttons[i];
+            if (down != padButtons[i])
+            {
+                padButtons[i] = down;
+                input.Enqueue(new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Button, PadButton = PadButtons[i], Down = down });
+            }
+        }
+    }
+
+    /// <summary>The first pad (the one that plays when two are plugged in).</summary>
+    private PadReading ReadPad()
+    {
+        var st = GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One, GamePadDeadZone.None);
+        if (!st.IsConnected)
+        {
+            return new PadReading(false, Array.Empty<float>(), Array.Empty<bool>());
+        }
+
+        var t = st.ThumbSticks;
+        float[] axes = { t.Left.X, t.Left.Y, t.Right.X, t.Right.Y, st.Triggers.Left, st.Triggers.Right };
+        var b = st.Buttons;
+        var d = st.DPad;
+        bool[] buttons =
+        {
+            b.A == ButtonState.Pressed, b.B == ButtonState.Pressed, b.X == ButtonState.Pressed, b.Y == ButtonState.Pressed,
+            b.Back == ButtonState.Pressed, b.Start == ButtonState.Pressed, b.LeftShoulder == ButtonState.Pressed, b.RightShoulder == ButtonState.Pressed,
+            d.Up == ButtonState.Pressed, d.Down == ButtonState.Pressed, d.Left == ButtonState.Pressed, d.Right == ButtonState.Pressed,
+            b.LeftStick == ButtonState.Pressed, b.RightStick == ButtonState.Pressed,
+        };
+        return new PadReading(true, axes, buttons);
+    }
 
     /// <summary>Starts taking every event from SDL's pump; false when SDL cannot be asked,
     /// and the state is polled at each frame instead. Without either, only what is
@@ -117,6 +229,12 @@ public sealed class DeviceInput : IDisposable
         }
 
         taken.Clear();
+        if (pads)
+        {
+            // Behind another window the pad counts as unplugged: nothing it held stays held.
+            Pad(input, frame, focused ? ReadPad() : null);
+        }
+
         if (!focused)
         {
             ReleaseAll(input, frame);
@@ -150,6 +268,9 @@ public sealed class DeviceInput : IDisposable
     /// <summary>Forgets what was held (the scene changed and the input was reset).</summary>
     public void Release()
     {
+        Array.Clear(padAxes);
+        Array.Clear(padButtons);
+        padConnected = false;
         Array.Clear(keysDown);
         leftDown = false;
         rightDown = false;

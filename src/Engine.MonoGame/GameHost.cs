@@ -16,6 +16,10 @@ public sealed class HostOptions
     /// <summary>PNG of the last frame's 1280 × 720 picture, written when the run ends.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Told when the window loses the focus (true) and gets it back (false). While it
+    /// is away no frame runs: the game stands still and nothing of it enters a record.</summary>
+    public Action<bool>? FocusLost { get; init; }
+
     /// <summary>Told the milliseconds each frame took to draw, from the first draw call to the
     /// picture handed to the screen (so a software renderer's work is in it).</summary>
     public Action<double>? Drawn { get; init; }
@@ -34,6 +38,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager graphics;
     private readonly DeviceInput? deviceInput;
     private RenderTarget2D? target;
+    private RenderTarget2D? sharp;
     private SpriteBatch? blit;
     private Renderer? renderer;
     private bool finished;
@@ -41,12 +46,14 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private (int Width, int Height, bool FullScreen)? displayApplied;
     private int sceneLoads;
     private long drawStart;
+    private readonly FocusPause focus;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
     {
         this.world = world;
         this.app = app;
         this.options = options;
+        focus = new FocusPause(options.FocusLost);
         if (options.LiveInput)
         {
             deviceInput = new DeviceInput(app.Profile);
@@ -58,7 +65,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = false,
         };
-        if (!app.Windowed)
+        if (app.Resolution.FullScreen)
         {
             // Made at the display's size from the start, so the first frames already fill it.
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -88,6 +95,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
         // SDL is running once the window exists; from here on every press is seen as it comes.
         deviceInput?.Watch();
+        deviceInput?.WatchPads();
         var content = world.Services.Content;
         renderer = new Renderer(GraphicsDevice, content?.Atlas, content?.Font);
     }
@@ -95,6 +103,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         renderer?.Dispose();
+        sharp?.Dispose();
         blit?.Dispose();
         target?.Dispose();
     }
@@ -127,7 +136,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
         if (deviceInput != null)
         {
-            deviceInput.Poll(world.Input, world.Frame, VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight), IsActive);
+            deviceInput.Poll(world.Input, world.Frame, Fit(), IsActive);
+        }
+
+        if (!focus.Run(IsActive))
+        {
+            return;
         }
 
         if (!options.Tick() || app.QuitRequested)
@@ -143,10 +157,19 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         gd.SetRenderTarget(target);
         renderer!.Draw(world);
         gd.SetRenderTarget(null);
+        var fit = Fit();
+        var picture = (Texture2D)target!;
+        if (fit.Upscale > 1)
+        {
+            // Blown up with sharp pixels first, so the smooth step down only softens the seams
+            // between art pixels instead of blurring each one.
+            picture = Sharpened(fit.Upscale);
+        }
+
         gd.Clear(Microsoft.Xna.Framework.Color.Black);
-        var fit = VirtualScreen.Fit(gd.PresentationParameters.BackBufferWidth, gd.PresentationParameters.BackBufferHeight);
-        blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        blit.Draw(target, fit.Rectangle, Microsoft.Xna.Framework.Color.White);
+        var sampler = fit.Upscale > 1 || fit.Width < Input.ScreenWidth ? SamplerState.LinearClamp : SamplerState.PointClamp;
+        blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(picture, fit.Rectangle, Microsoft.Xna.Framework.Color.White);
         blit.End();
         base.Draw(gameTime);
 
@@ -183,6 +206,32 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         // Before SDL is shut down with the window.
         deviceInput?.Dispose();
         base.Dispose(disposing);
+    }
+
+    private VirtualScreen Fit()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var scaling = app.Scaling;
+        return VirtualScreen.Fit(pp.BackBufferWidth, pp.BackBufferHeight, scaling);
+    }
+
+    private RenderTarget2D Sharpened(int upscale)
+    {
+        var gd = GraphicsDevice;
+        int w = Input.ScreenWidth * upscale;
+        int h = Input.ScreenHeight * upscale;
+        if (sharp == null || sharp.Width != w || sharp.Height != h)
+        {
+            sharp?.Dispose();
+            sharp = new RenderTarget2D(gd, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        }
+
+        gd.SetRenderTarget(sharp);
+        blit!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(target!, new Rectangle(0, 0, w, h), Microsoft.Xna.Framework.Color.White);
+        blit.End();
+        gd.SetRenderTarget(null);
+        return sharp;
     }
 
     private static TimeSpan FrameTime(int fps) =>

@@ -5,7 +5,7 @@ namespace OutpostZ.Engine.MonoGame;
 /// <summary>Sound through MonoGame's OpenAL backend. A sound is turned into a SoundEffect the
 /// first time it plays and kept; every play gets its own instance so volume and stop work
 /// per voice.</summary>
-public sealed class MonoAudio : IAudioBackend
+public sealed class MonoAudio : IAudioBackend, IAudioHold
 {
     // OpenAL has a limited number of sources; finished one-shots are given back here.
     private readonly List<Voice> voices = new();
@@ -50,6 +50,17 @@ public sealed class MonoAudio : IAudioBackend
         {
             // Too many sounds at once: this one is dropped, the game goes on.
             return new Voice(null, loop);
+        }
+    }
+
+    /// <summary>Pauses what is sounding now (a paused game) and resumes it where it was; what
+    /// starts while held (the menu's own clicks) plays as usual.</summary>
+    public void Hold(bool held)
+    {
+        Sweep();
+        foreach (var v in voices)
+        {
+            v.Hold(held);
         }
     }
 
@@ -122,6 +133,23 @@ public sealed class MonoAudio : IAudioBackend
         {
             Playing = false;
             instance?.Stop();
+        }
+
+        public void Hold(bool held)
+        {
+            if (instance == null)
+            {
+                return;
+            }
+
+            if (held && instance.State == SoundState.Playing)
+            {
+                instance.Pause();
+            }
+            else if (!held && instance.State == SoundState.Paused)
+            {
+                instance.Resume();
+            }
         }
 
         public void Release()

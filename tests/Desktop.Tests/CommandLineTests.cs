@@ -14,6 +14,8 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be combined with --headless")]
     [InlineData("--bot --replay run.txt", "--bot plays the run itself; it cannot be combined with --replay")]
     [InlineData("--bot --headless --record run.txt", null)]
+    [InlineData("--bot-pad --headless --record run.txt", null)]
+    [InlineData("--bot-pad --replay run.txt", "--bot plays the run itself; it cannot be combined with --replay")]
     [InlineData("--bogus\u001b[31m", "unknown option '--bogus\\x1b[31m'")]
     [InlineData("--scene Horde --zombies 2000", null)]
     [InlineData("--store-url https://store.test/app", null)]

@@ -31,7 +31,7 @@ public sealed class DeviceInputTests
         device.Report(new DeviceEvent(DeviceEventKind.Motion, 0, 1400, 720));
         device.Report(new DeviceEvent(DeviceEventKind.ButtonUp, DeviceEvent.LeftButton, 1400, 720));
         device.Report(new DeviceEvent(DeviceEventKind.KeyUp, 'w', 0, 0));
-        device.Report(new DeviceEvent(DeviceEventKind.KeyDown, 'q', 0, 0));
+        device.Report(new DeviceEvent(DeviceEventKind.KeyDown, 0x4000003A, 0, 0)); // F1, which the game does not read
         device.Report(new DeviceEvent(DeviceEventKind.ButtonDown, DeviceEvent.RightButton, 1600, 800));
         device.Report(new DeviceEvent(DeviceEventKind.Motion, 0, 1800, 800));
 
@@ -56,5 +56,40 @@ public sealed class DeviceInputTests
         device.Report(new DeviceEvent(DeviceEventKind.KeyDown, 'a', 0, 0));
         Assert.Equal(new[] { "1 key D up", "1 mouse up 100 50" }, Frame(device, input, 1, focused: false));
         Assert.False(input.MouseHeld || input.GetKey(Key.D) || input.GetKey(Key.A));
+    }
+
+    private static List<string> PadFrame(DeviceInput device, Input input, long frame, DeviceInput.PadReading? reading)
+    {
+        var lines = new List<string>();
+        input.Recorder = e => lines.Add(InputScript.Format(e));
+        device.Pad(input, frame, reading);
+        input.BeginFrame(frame);
+        return lines;
+    }
+
+    private static DeviceInput.PadReading Reading(float leftX = 0f, float rightTrigger = 0f, bool a = false)
+    {
+        var buttons = new bool[Enum.GetValues<PadButton>().Length];
+        buttons[(int)PadButton.A] = a;
+        return new DeviceInput.PadReading(true, new[] { leftX, 0f, 0f, 0f, 0f, rightTrigger }, buttons);
+    }
+
+    [Fact]
+    public void A_pad_plugged_in_moved_and_unplugged_becomes_the_events_of_what_changed()
+    {
+        var device = new DeviceInput(BuildProfile.Desktop);
+        var input = new Input();
+        Assert.Empty(PadFrame(device, input, 1, null));
+        Assert.Equal(new[] { "2 pad connect", "2 pad axis LeftX 0.43", "2 pad button A down" }, PadFrame(device, input, 2, Reading(0.4321f, a: true)));
+
+        // A reading within the same hundredth changes nothing; a trigger is never below 0.
+        Assert.Empty(PadFrame(device, input, 3, Reading(0.4279f, a: true)));
+        Assert.Equal(new[] { "4 pad axis LeftX -1", "4 pad button A up" }, PadFrame(device, input, 4, Reading(-1.2f, rightTrigger: -0.1f)));
+
+        Assert.Equal(new[] { "5 pad disconnect" }, PadFrame(device, input, 5, new DeviceInput.PadReading(false, Array.Empty<float>(), Array.Empty<bool>())));
+        Assert.Equal(0f, input.GetPadAxis(PadAxis.LeftX));
+
+        // Plugged in again, it reports what it holds from scratch.
+        Assert.Equal(new[] { "6 pad connect", "6 pad axis LeftX 0.5" }, PadFrame(device, input, 6, Reading(0.5f)));
     }
 }

@@ -20,15 +20,25 @@ public sealed class InputScriptTests
 
             15 key W up
             16 key D7 down
+            17 key Tab down
+            18 pad connect
+            18 pad axis LeftX -0.37
+            19 pad axis RightTrigger 1
+            19 pad button RightShoulder down
+            20 pad disconnect
             20 check update
             21 check network
             """;
         var events = InputScript.Parse(text);
 
-        Assert.Equal(10, events.Count);
+        Assert.Equal(16, events.Count);
+        Assert.Equal(Key.Tab, events[8].Key);
+        Assert.Equal((PadAction.Axis, PadAxis.LeftX, -0.37f), (events[10].Pad, events[10].Axis, events[10].Value));
+        Assert.Equal((PadAction.Button, PadButton.RightShoulder, true), (events[12].Pad, events[12].PadButton, events[12].Down));
+        Assert.Equal(PadAction.Disconnect, events[13].Pad);
         Assert.Equal(Key.D7, events[7].Key);
-        Assert.Equal(CheckOutcome.Update, events[8].Outcome);
-        Assert.Equal(CheckOutcome.NetworkError, events[9].Outcome);
+        Assert.Equal(CheckOutcome.Update, events[14].Outcome);
+        Assert.Equal(CheckOutcome.NetworkError, events[15].Outcome);
         Assert.Equal("AimPadBG", events[1].Target);
         Assert.Equal(new Vector2(1230.5f, 330f), events[2].Position);
         Assert.Equal(TouchPhase.Stationary, events[4].Phase);
@@ -36,14 +46,22 @@ public sealed class InputScriptTests
     }
 
     [Theory]
-    [InlineData("3 key Q down", "unknown key 'Q'")]
+    [InlineData("3 key F1 down", "unknown key 'F1'")]
+    [InlineData("3 key q down", "unknown key 'q'")]
+    [InlineData("3 key 7 down", "unknown key '7'")]
     [InlineData("x key W down", "'x' is not a frame number")]
     [InlineData("3 key W sideways", "a key goes 'down' or 'up', not 'sideways'")]
     [InlineData("3 mouse click 1 2", "unknown mouse action 'click'")]
     [InlineData("3 touch one began 1 2", "'one' is not a finger number")]
     [InlineData("3 touch 0 hover 1 2", "unknown touch phase 'hover'")]
-    [InlineData("3 jump", "unknown event kind 'jump' (key, mouse, touch or check)")]
-    [InlineData("3 check maybe", "a check event is '<frame> check <loading|update|network|page>'")]
+    [InlineData("3 jump", "unknown event kind 'jump' (key, mouse, touch, check or pad)")]
+    [InlineData("3 pad axis LeftX 1.5", "'1.5' is not a value of LeftX (-1 to 1)")]
+    [InlineData("3 pad axis LeftTrigger -0.5", "'-0.5' is not a value of LeftTrigger (0 to 1)")]
+    [InlineData("3 pad axis Wheel 0", "unknown pad axis 'Wheel'")]
+    [InlineData("3 pad button Z down", "unknown pad button 'Z'")]
+    [InlineData("3 pad button A pressed", "a pad button goes 'down' or 'up', not 'pressed'")]
+    [InlineData("3 pad plug", "a pad event is '<frame> pad connect', '<frame> pad disconnect', '<frame> pad axis <axis> <value>' or '<frame> pad button <button> <down|up>'")]
+        [InlineData("3 check maybe", "a check event is '<frame> check <loading|update|network|page>'")]
     [InlineData("3 check", "a check event is '<frame> check <loading|update|network|page>'")]
     [InlineData("1 key W up", "frame 1 comes after frame 2")]
     [InlineData("1080000 key W up", "frame 1080000 is past the last frame a run may have, 1,079,999 (10 hours)")]
@@ -171,5 +189,32 @@ public sealed class InputScriptTests
 
         static string Flags(bool pressed, bool released, bool held) =>
             string.Join(' ', new[] { pressed ? "pressed" : null, released ? "released" : null, held ? "held" : null }.Where(w => w != null));
+    }
+}
+
+public sealed class PadInputTests
+{
+    [Fact]
+    public void Unplugging_the_pad_lets_go_of_its_sticks_and_buttons_and_a_stray_line_changes_nothing()
+    {
+        var input = new Input();
+        input.PadEvent(PadAction.Axis, PadAxis.LeftX, 1f);
+        input.BeginFrame(0);
+        Assert.Equal(0f, input.GetPadAxis(PadAxis.LeftX));
+        Assert.Empty(input.Events);
+
+        input.PadEvent(PadAction.Connect);
+        input.PadEvent(PadAction.Axis, PadAxis.LeftX, 0.8f);
+        input.PadEvent(PadAction.Button, button: PadButton.X, down: true);
+        input.BeginFrame(1);
+        Assert.True(input.PadConnected && input.GetPadButtonDown(PadButton.X));
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
+        Assert.Equal(0.8f, input.GetPadAxis(PadAxis.LeftX));
+
+        input.PadEvent(PadAction.Disconnect);
+        input.BeginFrame(2);
+        Assert.False(input.PadConnected || input.GetPadButton(PadButton.X));
+        Assert.True(input.GetPadButtonUp(PadButton.X));
+        Assert.Equal(0f, input.GetPadAxis(PadAxis.LeftX));
     }
 }

@@ -14,7 +14,7 @@ namespace OutpostZ.Engine;
 ///   7. end-of-frame destruction (and a pending scene load)
 ///   8. rendering, by the host, after Step returns
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     public const int FramesPerSecond = 30;
     public const float DeltaTime = 1f / FramesPerSecond;

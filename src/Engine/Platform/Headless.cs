@@ -108,7 +108,7 @@ public sealed class MemoryUserFiles : IUserFiles
 }
 
 /// <summary>Application services of a run without a window.</summary>
-public sealed class HeadlessApp : IAppServices
+public sealed class HeadlessApp : IAppServices, IDisplayChoices
 {
     public HeadlessApp(BuildProfile profile, string version = "1.0.0")
     {
@@ -141,6 +141,10 @@ public sealed class HeadlessApp : IAppServices
     }
 
     public void Quit() => QuitRequested = true;
+
+    public bool PlayerWantsWindow { get; set; }
+
+    public ScreenScaling Scaling { get; set; }
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 

@@ -18,6 +18,42 @@ public enum Key
     D5,
     D6,
     D7,
+
+    // The keys of the desktop build's buttons, the menus' arrows and Enter, and the rest of
+    // the letters and digits a player may bind. Added after the first ones so the numbers
+    // of those never change.
+    R,
+    Q,
+    E,
+    Tab,
+    Enter,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+    B,
+    C,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    D0,
+    D8,
+    D9,
 }
 
 public enum TouchPhase
@@ -41,6 +77,52 @@ public enum InputEventKind
     /// <summary>The outcome of the title's check of the published version: an answer from
     /// outside that a replay must give back at its frame without asking the network again.</summary>
     Check,
+    Pad,
+}
+
+/// <summary>What a game pad did: plugged in, unplugged, an axis moved, a button changed.</summary>
+public enum PadAction
+{
+    Connect,
+    Disconnect,
+    Axis,
+    Button,
+}
+
+/// <summary>A pad's axes: the sticks from −1 to 1 (y up), the triggers from 0 to 1.</summary>
+public enum PadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
+}
+
+public enum PadButton
+{
+    A,
+    B,
+    X,
+    Y,
+    Back,
+    Start,
+    LeftShoulder,
+    RightShoulder,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    LeftStick,
+    RightStick,
+}
+
+/// <summary>The kind of device the player touched last, for the HUD's hints.</summary>
+public enum InputDevice
+{
+    KeysAndMouse,
+    Pad,
 }
 
 public enum MouseAction
@@ -71,6 +153,14 @@ public readonly record struct InputEvent(long Frame, InputEventKind Kind)
     public string? Target { get; init; }
 
     public CheckOutcome Outcome { get; init; }
+    public PadAction Pad { get; init; }
+
+    public PadAxis Axis { get; init; }
+
+    public PadButton PadButton { get; init; }
+
+    /// <summary>A pad axis's new value.</summary>
+    public float Value { get; init; }
 }
 
 /// <summary>
@@ -96,6 +186,11 @@ public sealed class Input
     private readonly bool[] keysHeld = new bool[KeyCount];
     private readonly bool[] keysPressed = new bool[KeyCount];
     private readonly bool[] keysReleased = new bool[KeyCount];
+    private static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
+    private readonly float[] padAxes = new float[Enum.GetValues<PadAxis>().Length];
+    private readonly bool[] padHeld = new bool[PadButtonCount];
+    private readonly bool[] padPressed = new bool[PadButtonCount];
+    private readonly bool[] padReleased = new bool[PadButtonCount];
 
     /// <summary>Turns an interface object's name into its centre on the screen (set by the world).</summary>
     public Func<string, Vector2?>? ResolveTarget { get; set; }
@@ -133,6 +228,20 @@ public sealed class Input
 
     public bool GetKeyUp(Key key) => keysReleased[(int)key];
 
+    /// <summary>A pad is plugged in (the first one: only it plays).</summary>
+    public bool PadConnected { get; private set; }
+
+    /// <summary>The device of the last press or move, for hints; keys and mouse at first.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    public float GetPadAxis(PadAxis axis) => padAxes[(int)axis];
+
+    public bool GetPadButton(PadButton button) => padHeld[(int)button];
+
+    public bool GetPadButtonDown(PadButton button) => padPressed[(int)button];
+
+    public bool GetPadButtonUp(PadButton button) => padReleased[(int)button];
+
     /// <summary>Queues an event; events for frame f are applied when frame f begins. Events
     /// without a later frame than the current one apply at the next frame's start.</summary>
     public void Enqueue(InputEvent e) => queued.Add(e);
@@ -148,6 +257,8 @@ public sealed class Input
         applied.Clear();
         Array.Clear(keysPressed);
         Array.Clear(keysReleased);
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
         MousePressed = false;
         MouseReleased = false;
         CheckAnswer = null;
@@ -206,6 +317,9 @@ public sealed class Input
     }
 
     // Convenience for tests and scripts: these queue events for the next frame to begin.
+    public void PadEvent(PadAction action, PadAxis axis = default, float value = 0f, PadButton button = default, bool down = false) =>
+        Enqueue(new InputEvent(long.MinValue, InputEventKind.Pad) { Pad = action, Axis = axis, Value = value, PadButton = button, Down = down });
+
     public void Key(Key key, bool down) => Enqueue(new InputEvent(long.MinValue, InputEventKind.Key) { Key = key, Down = down });
 
     public void Mouse(MouseAction action, Vector2 position) =>
@@ -226,7 +340,16 @@ public sealed class Input
         touches.Clear();
         fingersDown.Clear();
         Array.Clear(keysHeld);
+        ReleasePad();
+        PadConnected = false;
         MouseHeld = false;
+    }
+
+    /// <summary>Nothing of the pad stays held: its sticks go back to the middle.</summary>
+    private void ReleasePad()
+    {
+        Array.Clear(padAxes);
+        Array.Clear(padHeld);
     }
 
     /// <summary>Puts a named target on the screen. When nothing of that name is there, a press
@@ -275,9 +398,17 @@ public sealed class Input
                 }
 
                 keysHeld[k] = e.Down;
+                if (e.Down)
+                {
+                    LastDevice = InputDevice.KeysAndMouse;
+                }
+
                 return true;
+            case InputEventKind.Pad:
+                return ApplyPad(e);
             case InputEventKind.Mouse:
                 MousePosition = e.Position;
+                LastDevice = InputDevice.KeysAndMouse;
                 if (e.Mouse == MouseAction.Down)
                 {
                     if (MouseHeld)
@@ -313,6 +444,68 @@ public sealed class Input
                 else
                 {
                     fingersDown[e.Finger] = e.Position;
+                }
+
+                return true;
+        }
+    }
+
+    private bool ApplyPad(InputEvent e)
+    {
+        switch (e.Pad)
+        {
+            case PadAction.Connect:
+                if (PadConnected)
+                {
+                    return false;
+                }
+
+                PadConnected = true;
+                return true;
+            case PadAction.Disconnect:
+                if (!PadConnected)
+                {
+                    return false;
+                }
+
+                PadConnected = false;
+                for (int b = 0; b < padHeld.Length; b++)
+                {
+                    if (padHeld[b])
+                    {
+                        padReleased[b] = true;
+                    }
+                }
+
+                ReleasePad();
+                return true;
+            case PadAction.Axis:
+                // A pad that is not plugged in cannot move; a stray line changes nothing.
+                float v = float.IsFinite(e.Value) ? Math.Clamp(e.Value, e.Axis >= PadAxis.LeftTrigger ? 0f : -1f, 1f) : 0f;
+                if (!PadConnected || padAxes[(int)e.Axis] == v)
+                {
+                    return false;
+                }
+
+                padAxes[(int)e.Axis] = v;
+                LastDevice = InputDevice.Pad;
+                return true;
+            default:
+                int b2 = (int)e.PadButton;
+                if (!PadConnected || padHeld[b2] == e.Down)
+                {
+                    return false;
+                }
+
+                padHeld[b2] = e.Down;
+                if (e.Down)
+                {
+                    padPressed[b2] = true;
+                    LastDevice = InputDevice.Pad;
+                }
+                else
+                {
+                    padReleased[b2] = true;
                 }
 
                 return true;

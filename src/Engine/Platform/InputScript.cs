@@ -34,10 +34,12 @@ public enum CheckOutcome
 
 /// <summary>
 /// The text form of a run's input, one event a line, frames counted from 0:
-/// <c>&lt;frame&gt; key &lt;W|A|S|D|Escape|D1…D7&gt; &lt;down|up&gt;</c>,
+/// <c>&lt;frame&gt; key &lt;name&gt; &lt;down|up&gt;</c> (a name of <see cref="Key"/>: a letter, D0…D9, Escape, Tab, Enter, Space, Up, Down, Left, Right),
 /// <c>&lt;frame&gt; mouse &lt;down|move|up&gt; &lt;pos&gt;</c>,
 /// <c>&lt;frame&gt; touch &lt;finger&gt; &lt;began|moved|stationary|ended&gt; &lt;pos&gt;</c>,
 /// <c>&lt;frame&gt; check &lt;loading|update|network|page&gt;</c> (the version check's outcome),
+/// <c>&lt;frame&gt; pad connect|disconnect</c>, <c>&lt;frame&gt; pad axis &lt;axis&gt; &lt;value&gt;</c>,
+/// <c>&lt;frame&gt; pad button &lt;button&gt; &lt;down|up&gt;</c>,
 /// where a position is <c>x y</c> in screen pixels or <c>@name</c> of an interface object.
 /// Blank lines and <c>#</c> comments are ignored. Replays, tests, benchmarks and bug reports
 /// share this one format, so a whole file is refused on its first bad line rather than half played.
@@ -97,6 +99,13 @@ public static class InputScript
             InputEventKind.Key => $"{frame} key {e.Key} {(e.Down ? "down" : "up")}",
             InputEventKind.Mouse => $"{frame} mouse {e.Mouse.ToString().ToLowerInvariant()} {FormatPos(e)}",
             InputEventKind.Check => $"{frame} check {OutcomeWord(e.Outcome)}",
+            InputEventKind.Pad => e.Pad switch
+            {
+                PadAction.Connect => $"{frame} pad connect",
+                PadAction.Disconnect => $"{frame} pad disconnect",
+                PadAction.Axis => $"{frame} pad axis {e.Axis} {e.Value.ToString("R", inv)}",
+                _ => $"{frame} pad button {e.PadButton} {(e.Down ? "down" : "up")}",
+            },
             _ => $"{frame} touch {e.Finger.ToString(inv)} {e.Phase.ToString().ToLowerInvariant()} {FormatPos(e)}",
         };
     }
@@ -141,7 +150,7 @@ public static class InputScript
 
         if (w.Length < 2)
         {
-            problem = "missing the event kind (key, mouse, touch or check)";
+            problem = "missing the event kind (key, mouse, touch, check or pad)";
             return null;
         }
 
@@ -150,7 +159,7 @@ public static class InputScript
             case "key":
                 if (w.Length != 4)
                 {
-                    problem = "a key event is '<frame> key <W|A|S|D|Escape|D1..D7> <down|up>'";
+                    problem = "a key event is '<frame> key <letter|D0..D9|Escape|Tab|Enter|Space|Up|Down|Left|Right> <down|up>'";
                     return null;
                 }
 
@@ -218,10 +227,64 @@ public static class InputScript
                 }
 
                 return new InputEvent(frame, InputEventKind.Check) { Outcome = outcome };
+            case "pad":
+                return ParsePad(w, frame, out problem);
             default:
-                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse, touch or check)";
+                problem = $"unknown event kind {Excerpt.Quote(w[1])} (key, mouse, touch, check or pad)";
                 return null;
         }
+    }
+
+    private static InputEvent? ParsePad(string[] w, long frame, out string? problem)
+    {
+        problem = null;
+        const string usage = "a pad event is '<frame> pad connect', '<frame> pad disconnect', '<frame> pad axis <axis> <value>' or '<frame> pad button <button> <down|up>'";
+        switch (w.Length > 2 ? w[2] : string.Empty)
+        {
+            case "connect" when w.Length == 3:
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Connect };
+            case "disconnect" when w.Length == 3:
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Disconnect };
+            case "axis" when w.Length == 5:
+                if (!TryName(w[3], out PadAxis axis))
+                {
+                    problem = $"unknown pad axis {Excerpt.Quote(w[3])}";
+                    return null;
+                }
+
+                bool trigger = axis is PadAxis.LeftTrigger or PadAxis.RightTrigger;
+                if (!float.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v > 1f || v < (trigger ? 0f : -1f))
+                {
+                    problem = $"{Excerpt.Quote(w[4])} is not a value of {axis} ({(trigger ? "0" : "-1")} to 1)";
+                    return null;
+                }
+
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Axis, Axis = axis, Value = v };
+            case "button" when w.Length == 5:
+                if (!TryName(w[3], out PadButton button))
+                {
+                    problem = $"unknown pad button {Excerpt.Quote(w[3])}";
+                    return null;
+                }
+
+                if (w[4] is not ("down" or "up"))
+                {
+                    problem = $"a pad button goes 'down' or 'up', not {Excerpt.Quote(w[4])}";
+                    return null;
+                }
+
+                return new InputEvent(frame, InputEventKind.Pad) { Pad = PadAction.Button, PadButton = button, Down = w[4] == "down" };
+            default:
+                problem = usage;
+                return null;
+        }
+    }
+
+    private static bool TryName<T>(string word, out T value)
+        where T : struct, Enum
+    {
+        value = default;
+        return word.Length > 0 && char.IsAsciiLetterUpper(word[0]) && Enum.TryParse(word, ignoreCase: false, out value) && Enum.IsDefined(value);
     }
 
     private static string TooLate(string frame) =>
@@ -250,24 +313,10 @@ public static class InputScript
         return false;
     }
 
+    /// <summary>A key's name is its name in <see cref="Key"/>, exactly: no numbers, no other case.</summary>
     private static bool TryKey(string word, out Key key)
     {
-        switch (word)
-        {
-            case "W": key = Key.W; return true;
-            case "A": key = Key.A; return true;
-            case "S": key = Key.S; return true;
-            case "D": key = Key.D; return true;
-            case "Escape": key = Key.Escape; return true;
-            case "D1": key = Key.D1; return true;
-            case "D2": key = Key.D2; return true;
-            case "D3": key = Key.D3; return true;
-            case "D4": key = Key.D4; return true;
-            case "D5": key = Key.D5; return true;
-            case "D6": key = Key.D6; return true;
-            case "D7": key = Key.D7; return true;
-            default: key = default; return false;
-        }
+        return TryName(word, out key);
     }
 
     private static bool TryPos(string[] w, int at, out Vector2 pos, out string? target, out string? problem)

@@ -236,3 +236,29 @@ public sealed class MainThreadQueue
         }
     }
 }
+
+/// <summary>How the 1280 × 720 picture is scaled to a bigger screen.</summary>
+public enum ScreenScaling
+{
+    /// <summary>As large as fits, keeping its shape: up by the next whole number with sharp
+    /// pixels, then down smoothly.</summary>
+    Fill,
+
+    /// <summary>By whole numbers only, in black bars.</summary>
+    WholePixels,
+}
+
+/// <summary>The player's own choices about the window, on a build that has one. The game's
+/// own request for full screen at the start of a run stays; a player who chose a window keeps it.</summary>
+public interface IDisplayChoices
+{
+    bool PlayerWantsWindow { get; set; }
+
+    ScreenScaling Scaling { get; set; }
+}
+
+/// <summary>Sounds held all at once (a paused game) and let go again where they were.</summary>
+public interface IAudioHold
+{
+    void Hold(bool held);
+}

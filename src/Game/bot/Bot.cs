@@ -68,11 +68,11 @@ public sealed class Bot
     private MainMenu? title;
     private int titleLookedFor = -1;
 
-    private Bot(World world)
+    private Bot(World world, bool pad)
     {
         this.world = world;
         senses = new BotSenses(world);
-        hands = new BotHands(world);
+        hands = new BotHands(world) { Pad = pad };
     }
 
     private enum Goal
@@ -85,7 +85,7 @@ public sealed class Bot
 
     /// <summary>A bot for this world. Call <see cref="Act"/> before each step of the world (or
     /// let <see cref="Play"/> do both).</summary>
-    public static Bot Attach(World world) => new(world);
+    public static Bot Attach(World world, bool pad = false) => new(world, pad);
 
     /// <summary>What the bot is walking to, for tests and reports.</summary>
     public string Heading => goal.ToString();

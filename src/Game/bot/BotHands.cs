@@ -31,6 +31,33 @@ internal sealed class BotHands
 
     public BotHands(World world) => this.world = world;
 
+    /// <summary>Desktop build: walk with the left stick and aim with the right one, as a pad
+    /// player does; taps stay the mouse's (a pad and a mouse used in turns).</summary>
+    public bool Pad { get; init; }
+
+    private bool PadHands => Pad && !Phone;
+
+    /// <summary>Plugs the pad in on first use, and again after a scene change let go of it.</summary>
+    private void Stick(PadAxis x, PadAxis y, float vx, float vy)
+    {
+        if (!Input.PadConnected)
+        {
+            Queue(new InputEvent(world.Frame, InputEventKind.Pad) { Pad = PadAction.Connect });
+        }
+
+        vx = MathF.Round(vx, 2);
+        vy = MathF.Round(vy, 2);
+        if (Input.GetPadAxis(x) != vx || !Input.PadConnected)
+        {
+            Queue(new InputEvent(world.Frame, InputEventKind.Pad) { Pad = PadAction.Axis, Axis = x, Value = vx });
+        }
+
+        if (Input.GetPadAxis(y) != vy || !Input.PadConnected)
+        {
+            Queue(new InputEvent(world.Frame, InputEventKind.Pad) { Pad = PadAction.Axis, Axis = y, Value = vy });
+        }
+    }
+
     private enum Held
     {
         None,
@@ -49,6 +76,12 @@ internal sealed class BotHands
         if (Phone)
         {
             WalkWithFinger(controller, x, y);
+            return;
+        }
+
+        if (PadHands)
+        {
+            Stick(PadAxis.LeftX, PadAxis.LeftY, x, y);
             return;
         }
 
@@ -79,6 +112,17 @@ internal sealed class BotHands
         }
 
         var d = Vector2.Normalize(direction);
+        if (PadHands)
+        {
+            if (Sync() == Held.Tap)
+            {
+                FinishTap();
+            }
+
+            Stick(PadAxis.RightX, PadAxis.RightY, d.X, d.Y);
+            return;
+        }
+
         var centre = ring.Position;
         Vector2 At(float reach) => camera.WorldToScreen(centre + new Vector3(d * reach, 0f));
         switch (Sync())
@@ -105,6 +149,14 @@ internal sealed class BotHands
     /// button must end where it began. True on the frame the press goes down.</summary>
     public bool Tap(Vector2 screen)
     {
+        // The aim is let go first, as a hand leaves the stick to press a button; the next aim
+        // then arms the trigger anew.
+        if (PadHands && Input.PadConnected && (Input.GetPadAxis(PadAxis.RightX) != 0f || Input.GetPadAxis(PadAxis.RightY) != 0f))
+        {
+            Stick(PadAxis.RightX, PadAxis.RightY, 0f, 0f);
+            return false;
+        }
+
         switch (Sync())
         {
             case Held.Tap:
@@ -144,6 +196,11 @@ internal sealed class BotHands
     /// <summary>Lets go of the aim stick or finishes a tap.</summary>
     public void Release()
     {
+        if (PadHands && Input.PadConnected && (Input.GetPadAxis(PadAxis.RightX) != 0f || Input.GetPadAxis(PadAxis.RightY) != 0f))
+        {
+            Stick(PadAxis.RightX, PadAxis.RightY, 0f, 0f);
+        }
+
         switch (Sync())
         {
             case Held.Tap:

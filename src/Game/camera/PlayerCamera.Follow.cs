@@ -164,7 +164,7 @@ public sealed partial class PlayerCamera
 
         if (cameraPosition != null)
         {
-            float x = ((shakeRemainTime % 2) * 0.1f) - ShakeOffset;
+            float x = (((shakeRemainTime % 2) * 0.1f) - ShakeOffset) * PlayerSettings.Of(World).ShakeFactor;
             cameraPosition.LocalPosition = new Vector3(x, 0f, 0f);
         }
 

@@ -90,6 +90,17 @@ public enum ButtonAction
     /// <summary>The weapon-skin menu's page buttons.</summary>
     SkinPreviousPage,
     SkinNextPage,
+
+    /// <summary>The game menu's settings button (desktop build).</summary>
+    OpenSettings,
+
+    /// <summary>The game menu's quit button (desktop build): saves and ends the program.</summary>
+    Quit,
+
+    /// <summary>A settings row's buttons: its previous and next choice (a key row's button
+    /// waits for the key to bind).</summary>
+    SettingPrevious,
+    SettingNext,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

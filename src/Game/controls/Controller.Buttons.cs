@@ -40,6 +40,10 @@ public sealed partial class Controller
         [ButtonAction.DressUpNextPage] = (c, _) => c.DressUpPage(1),
         [ButtonAction.SkinPreviousPage] = (c, _) => c.SkinPage(-1),
         [ButtonAction.SkinNextPage] = (c, _) => c.SkinPage(1),
+        [ButtonAction.OpenSettings] = (c, _) => c.OpenSettings(),
+        [ButtonAction.Quit] = (c, _) => c.QuitPressed(),
+        [ButtonAction.SettingPrevious] = (c, b) => c.StepSetting(b, -1),
+        [ButtonAction.SettingNext] = (c, b) => c.StepSetting(b, 1),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>

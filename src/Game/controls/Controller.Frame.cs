@@ -26,10 +26,21 @@ public sealed partial class Controller
             MouseAndKeysStep();
         }
 
-        if (!player.dead && World.Input.GetKeyDown(Key.Escape))
+        if (Capturing)
+        {
+            MenuKeys(World.Input);
+        }
+        else if (!player.dead && World.Input.GetKeyDown(Key.Escape))
         {
             BackKey();
         }
+
+        if (World.Services.Profile == BuildProfile.Desktop)
+        {
+            FocusStep(World.Input);
+        }
+
+        ShowPaused();
     }
 
     private void SetWalking(bool walking) => player?.animator?.SetInteger(StateParameter, walking ? 1 : 0);

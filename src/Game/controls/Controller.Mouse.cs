@@ -23,10 +23,14 @@ public sealed partial class Controller
 
             if (e.Mouse == MouseAction.Down)
             {
-                Press(0, e.Position, byFinger: false);
+                if (!(CursorAims && CursorPress(e.Position)))
+                {
+                    Press(0, e.Position, byFinger: false);
+                }
             }
             else if (e.Mouse == MouseAction.Up)
             {
+                CursorRelease();
                 MouseReleased(e.Position);
             }
         }
@@ -41,8 +45,11 @@ public sealed partial class Controller
         }
 
         ApplyMovement();
+        CursorStep(input);
         ApplyKeys(input);
         NumberKeys(input);
+        BoundKeys(input);
+        PadStep(input);
         player!.MovePosition(Xspeed, Yspeed);
     }
 

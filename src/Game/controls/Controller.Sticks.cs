@@ -168,7 +168,14 @@ public sealed partial class Controller
 
         var knob = aimPad.Transform.Position;
         var c = aimPadDefaultPos.Position;
-        float angle = MathF.Atan2(knob.X - c.X, knob.Y - c.Y) * 180f / 3.1415927f;
+        AimTowards(knob.X - c.X, knob.Y - c.Y, fire: true);
+    }
+
+    /// <summary>Turns the aim along (dx, dy), y up (degrees clockwise from straight up), and
+    /// fires a gun when asked.</summary>
+    private void AimTowards(float dx, float dy, bool fire)
+    {
+        float angle = MathF.Atan2(dx, dy) * 180f / 3.1415927f;
         var survivor = player!;
         if (survivor.aim != null)
         {
@@ -181,7 +188,7 @@ public sealed partial class Controller
             holder.LocalRotation = -MathF.Abs(angle);
         }
 
-        if (attackState && !ItemKinds.Is(survivor.weapon, ItemKinds.Throwable))
+        if (fire && attackState && !ItemKinds.Is(survivor.weapon, ItemKinds.Throwable))
         {
             attackState = survivor.AttackButton();
         }

@@ -5,7 +5,7 @@ namespace OutpostZ.Game;
 
 /// <summary>The in-game scene's single input component: sticks, keys, the back key and the
 /// dispatch of on-screen buttons. Split by concern over the partial files of this folder.</summary>
-public sealed partial class Controller : Component
+public sealed partial class Controller : Component, IRunsWhilePaused
 {
     public SceneObject? movePad;
     public SceneObject? reloadButton;

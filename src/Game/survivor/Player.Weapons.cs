@@ -378,7 +378,13 @@ public sealed partial class Player
         var flash = fireEffect[World.Random.Range(0, fireEffect.Length)];
         if (flash != null)
         {
-            World.Clone(flash, weaponAim.GetChild(point).Position, weaponImage.Rotation, weaponImage);
+            var shown = World.Clone(flash, weaponAim.GetChild(point).Position, weaponImage.Rotation, weaponImage);
+
+            // Reduced flashes: the same flash, faint.
+            if (PlayerSettings.Of(World).Flashes == FlashLevel.Reduced && shown.GetComponent<SpriteRenderer>() is { } sr)
+            {
+                sr.color = sr.color.WithAlpha(sr.color.Alpha * 0.3f);
+            }
         }
     }
 

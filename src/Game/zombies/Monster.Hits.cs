@@ -24,7 +24,11 @@ public partial class Monster
         {
             SprayBlood();
             ingameManager?.hitSound?.Play();
-            hitFlash?.Play("Flash");
+            // The settings' reduced flashes leave out the white blink of a hit zombie.
+            if (PlayerSettings.Of(World).Flashes == FlashLevel.On)
+            {
+                hitFlash?.Play("Flash");
+            }
         }
 
         attackDelay = stiffTime;

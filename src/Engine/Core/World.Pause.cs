@@ -1,0 +1,50 @@
+namespace OutpostZ.Engine;
+
+/// <summary>A component that keeps working while the game stands still: the menus over a
+/// paused game and the controls that drive them.</summary>
+public interface IRunsWhilePaused
+{
+    void PausedUpdate();
+}
+
+public sealed partial class World
+{
+    private static readonly Action<Component> PausedStep = static x => ((IRunsWhilePaused)x).PausedUpdate();
+
+    /// <summary>A frame of a paused game: the input is read and only the components that run
+    /// while paused take it. No physics, no other component's step, no timed routine; the
+    /// frame still counts, so input recorded while paused replays at the same frames.</summary>
+    public void StepPaused()
+    {
+        using var scope = Enter();
+        Services.Input.BeginFrame(Frame);
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var c = toStart[i];
+            if (c is not IRunsWhilePaused || c.Removed || c.Started || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            Guard(c, "Start", StartStep);
+        }
+
+        toStart.RemoveAll(static c => c.Started || c.Removed);
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = live[i];
+            if (c is not IRunsWhilePaused || c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Guard(c, "PausedUpdate", PausedStep);
+        }
+
+        FlushDestroyed();
+        Scenes.EndOfFrame();
+        Frame++;
+    }
+}
