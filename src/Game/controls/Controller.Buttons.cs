@@ -145,6 +145,7 @@ public sealed partial class Controller
         if (!player.ReloadButtonPressed())
         {
             player.ingameManager?.failSound?.Play();
+            Notices.Say(this, Notices.NotAGun);
         }
     }
 

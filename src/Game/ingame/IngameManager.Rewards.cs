@@ -31,6 +31,7 @@ public sealed partial class IngameManager
         if (index < 0 || index >= rewardIds.Length || rewardIds[index]?.GetComponent<DropItem>() is not { } reward || player == null)
         {
             failSound?.Play();
+            Notices.Say(this, Notices.NoReward);
             return;
         }
 
@@ -50,6 +51,7 @@ public sealed partial class IngameManager
             if (baseWeapon.GetStat(0) >= value)
             {
                 failSound?.Play();
+                Notices.Say(this, Notices.PistolNoBetter);
                 return;
             }
 

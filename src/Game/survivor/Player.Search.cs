@@ -62,8 +62,13 @@ public sealed partial class Player
             return;
         }
 
-        currentLootObject!.GetComponent<ObjectBase>()?.Looting();
+        var container = currentLootObject!.GetComponent<ObjectBase>();
+        container?.Looting();
         ingameManager?.serachEndSound?.Play();
+        if (container is { FoundSomething: false })
+        {
+            Notices.Say(this, Notices.NothingInside);
+        }
     }
 
     /// <summary>The first station flag an object carries decides which menu it opens. True when
