@@ -90,6 +90,9 @@ public enum ButtonAction
     /// <summary>The weapon-skin menu's page buttons.</summary>
     SkinPreviousPage,
     SkinNextPage,
+
+    /// <summary>Ends the pre-wave countdown at once.</summary>
+    GoNow,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

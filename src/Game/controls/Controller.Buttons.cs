@@ -40,6 +40,7 @@ public sealed partial class Controller
         [ButtonAction.DressUpNextPage] = (c, _) => c.DressUpPage(1),
         [ButtonAction.SkinPreviousPage] = (c, _) => c.SkinPage(-1),
         [ButtonAction.SkinNextPage] = (c, _) => c.SkinPage(1),
+        [ButtonAction.GoNow] = (c, _) => c.GoNow(),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
