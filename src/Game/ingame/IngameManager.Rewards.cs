@@ -8,6 +8,10 @@ public sealed partial class IngameManager
 {
     public const int RewardBoxes = 5;
 
+    /// <summary>Under each box, once rolled: what it holds and its figure ("PISTOL", "+1").</summary>
+    public TextLabel?[] rewardNames = Array.Empty<TextLabel?>();
+    public TextLabel?[] rewardFigures = Array.Empty<TextLabel?>();
+
     /// <summary>Opens the reward panel with its boxes closed; the first tap on a box rolls. The
     /// last stage's pictures stay in the boxes until then.</summary>
     public void StageReward()
@@ -84,6 +88,11 @@ public sealed partial class IngameManager
             }
         }
 
+        for (int i = 0; i < RewardBoxes; i++)
+        {
+            NameBox(i, null);
+        }
+
         stageReward?.SetActive(false);
     }
 
@@ -94,6 +103,20 @@ public sealed partial class IngameManager
         : draw < 9300 - (300L * stage) ? 1
         : draw < 9800 - (100L * stage) ? 2
         : 3;
+
+    private void NameBox(int index, Item? item)
+    {
+        var (name, figure) = item == null ? (string.Empty, string.Empty) : RewardNames.Of(item);
+        if (index < rewardNames.Length && rewardNames[index] is { } n)
+        {
+            n.text = name;
+        }
+
+        if (index < rewardFigures.Length && rewardFigures[index] is { } f)
+        {
+            f.text = figure;
+        }
+    }
 
     private void RollRewards()
     {
@@ -111,6 +134,8 @@ public sealed partial class IngameManager
             {
                 box.sprite = template?.GetComponent<DropItem>()?.item.uiUIImage;
             }
+
+            NameBox(i, template?.GetComponent<DropItem>()?.item);
         }
 
         rewardOpen = true;
