@@ -117,6 +117,13 @@ public sealed partial class Controller
 
         panel?.SetActive(false);
         ButtonSound();
+
+        // Leaving a stage for the camp ends the run as a death does (a death has told it already).
+        if (interstitial)
+        {
+            World.Registered<RunSummary>()?.Finish();
+        }
+
         manager?.LeavingForCamp();
         manager?.StartRoutine(manager.GoToBaseCamp());
     }

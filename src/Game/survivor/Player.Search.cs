@@ -90,6 +90,11 @@ public sealed partial class Player
             {
                 World.Services.GameServices.ShowLeaderboard();
             }
+            else
+            {
+                // The desktop has no game services: it shows its own table of best runs.
+                ShowMenu(c?.bestRunsMenu, null);
+            }
         }
         else if (o.dataDesk)
         {
