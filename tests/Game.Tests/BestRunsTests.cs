@@ -113,6 +113,7 @@ public class BestRunsBoardTests
         menu.SetActive(true);
         h.Step();
         string Column(string name) => h.Find("Interface/Menus/BestRunsMenu/" + name).GetComponent<TextLabel>()!.text;
+        string[] Top2(string name) => Column(name).Split('\n')[..2];
         Assert.Equal(BestRunsBoard.Empty, Column("EmptyText"));
 
         var table = BestRuns.Of(h.World);
@@ -120,10 +121,11 @@ public class BestRunsBoardTests
         table.Put(new BestRun(23456, 5, 80, 601, 2000, 2), null);
         h.Step();
         Assert.Equal(string.Empty, Column("EmptyText"));
-        Assert.Equal("1.\n2.\n", Column("Ranks"));
-        Assert.Equal("23,456\n1,500\n", Column("Scores"));
-        Assert.Equal("5\n2\n", Column("Stages"));
-        Assert.Equal("80\n12\n", Column("Kills"));
-        Assert.Equal("10:01\n1:15\n", Column("Times"));
+        Assert.Equal(new[] { "1.", "2." }, Top2("Ranks"));
+        Assert.Equal(BestRuns.Kept, Column("Ranks").Split('\n').Length);
+        Assert.Equal(new[] { "23,456", "1,500" }, Top2("Scores"));
+        Assert.Equal(new[] { "5", "2" }, Top2("Stages"));
+        Assert.Equal(new[] { "80", "12" }, Top2("Kills"));
+        Assert.Equal(new[] { "10:01", "1:15" }, Top2("Times"));
     }
 }

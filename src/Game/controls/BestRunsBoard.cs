@@ -29,19 +29,33 @@ public sealed class BestRunsBoard : Component
 
         shownVersion = table.Version;
         var inv = CultureInfo.InvariantCulture;
+
+        // Always ten lines, blank below the last run, so the columns stand still under their heads.
         var r = new StringBuilder();
         var sc = new StringBuilder();
         var st = new StringBuilder();
         var k = new StringBuilder();
         var t = new StringBuilder();
-        for (int i = 0; i < table.Runs.Count; i++)
+        for (int i = 0; i < BestRuns.Kept; i++)
         {
-            var run = table.Runs[i];
-            r.Append(inv, $"{i + 1}.\n");
-            sc.Append(run.Score.ToString("#,##0", inv)).Append('\n');
-            st.Append(inv, $"{run.Stage}\n");
-            k.Append(inv, $"{run.Kills}\n");
-            t.Append(inv, $"{run.Seconds / 60}:{run.Seconds % 60:00}\n");
+            if (i > 0)
+            {
+                r.Append('\n');
+                sc.Append('\n');
+                st.Append('\n');
+                k.Append('\n');
+                t.Append('\n');
+            }
+
+            if (i < table.Runs.Count)
+            {
+                var run = table.Runs[i];
+                r.Append(inv, $"{i + 1}.");
+                sc.Append(run.Score.ToString("#,##0", inv));
+                st.Append(run.Stage.ToString(inv));
+                k.Append(run.Kills.ToString(inv));
+                t.Append(inv, $"{run.Seconds / 60}:{run.Seconds % 60:00}");
+            }
         }
 
         Set(ranks, r);
