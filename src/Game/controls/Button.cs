@@ -93,6 +93,9 @@ public enum ButtonAction
 
     /// <summary>Ends the pre-wave countdown at once.</summary>
     GoNow,
+
+    /// <summary>Buys the vending machine's entry the button carries (its Index).</summary>
+    BuyVending,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

@@ -41,6 +41,7 @@ public sealed partial class Controller
         [ButtonAction.SkinPreviousPage] = (c, _) => c.SkinPage(-1),
         [ButtonAction.SkinNextPage] = (c, _) => c.SkinPage(1),
         [ButtonAction.GoNow] = (c, _) => c.GoNow(),
+        [ButtonAction.BuyVending] = (c, b) => c.BuyVending(b),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
