@@ -96,6 +96,12 @@ public enum ButtonAction
 
     /// <summary>Buys the vending machine's entry the button carries (its Index).</summary>
     BuyVending,
+
+    /// <summary>Folds the untaken reward panel away to its tab at the top edge.</summary>
+    FoldReward,
+
+    /// <summary>Brings the folded reward panel back.</summary>
+    UnfoldReward,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

@@ -42,6 +42,8 @@ public sealed partial class Controller
         [ButtonAction.SkinNextPage] = (c, _) => c.SkinPage(1),
         [ButtonAction.GoNow] = (c, _) => c.GoNow(),
         [ButtonAction.BuyVending] = (c, b) => c.BuyVending(b),
+        [ButtonAction.FoldReward] = (c, _) => c.FoldReward(true),
+        [ButtonAction.UnfoldReward] = (c, _) => c.FoldReward(false),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>

@@ -12,11 +12,29 @@ public sealed partial class IngameManager
     public TextLabel?[] rewardNames = Array.Empty<TextLabel?>();
     public TextLabel?[] rewardFigures = Array.Empty<TextLabel?>();
 
+    /// <summary>The small button at the top edge that stands for the reward panel while it is
+    /// folded away, so an untaken reward does not cover the fight.</summary>
+    public SceneObject? rewardTab;
+
+    /// <summary>Folds the panel to its tab, or brings it back; the boxes keep what they hold.</summary>
+    public void FoldReward(bool fold)
+    {
+        if (stageReward == null || (fold ? !stageReward.ActiveSelf : rewardTab is not { ActiveSelf: true }))
+        {
+            return;
+        }
+
+        stageReward.SetActive(!fold);
+        rewardTab?.SetActive(fold);
+        buttonSound?.Play();
+    }
+
     /// <summary>Opens the reward panel with its boxes closed; the first tap on a box rolls. The
     /// last stage's pictures stay in the boxes until then.</summary>
     public void StageReward()
     {
         rewardOpen = false;
+        rewardTab?.SetActive(false);
         stageReward?.SetActive(true);
         RewardAnimator?.SetInteger("State", 0);
         RewardAnimator?.Play("Fade");
