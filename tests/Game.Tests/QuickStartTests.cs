@@ -54,3 +54,36 @@ public class QuickStartTests
         Assert.Equal(Zombies(natural), Zombies(h));
     }
 }
+
+public class StageNoticeAndGuideTests
+{
+    [Fact]
+    public void A_stage_notice_is_clicked_away_and_the_introduction_goes_on_as_before()
+    {
+        var h = StageTests.AtCountDown();
+        var m = h.Manager;
+        var notice = m.noticeText[2]!;
+
+        // The reward panel lies over the notices' band; an untaken one is the first to answer.
+        m.stageReward!.SetActive(false);
+        notice.SetActive(true);
+        h.Step();
+        DyeTests.Tap(h, notice);
+        Assert.False(notice.ActiveSelf);
+        Assert.True(m.countDownObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_way_out_is_pointed_at_only_while_there_is_no_save()
+    {
+        var files = new MemoryUserFiles("/data");
+        var first = new Harness(files: files).LoadCamp();
+        first.Step();
+        Assert.True(first.Find("BaseCamp/FirstStartGuide").ActiveSelf);
+        first.Player.Save();
+
+        var later = new Harness(files: files).LoadCamp();
+        later.Step();
+        Assert.False(later.Find("BaseCamp/FirstStartGuide").ActiveSelf);
+    }
+}

@@ -102,6 +102,9 @@ public enum ButtonAction
 
     /// <summary>Brings the folded reward panel back.</summary>
     UnfoldReward,
+
+    /// <summary>Clicks a stage notice away.</summary>
+    DismissNotice,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

@@ -44,6 +44,7 @@ public sealed partial class Controller
         [ButtonAction.BuyVending] = (c, b) => c.BuyVending(b),
         [ButtonAction.FoldReward] = (c, _) => c.FoldReward(true),
         [ButtonAction.UnfoldReward] = (c, _) => c.FoldReward(false),
+        [ButtonAction.DismissNotice] = (c, b) => c.DismissNotice(b),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>

@@ -2,7 +2,8 @@ using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
 
-/// <summary>The way past the waiting of a stage's start: the countdown's GO NOW.</summary>
+/// <summary>Ways past the waiting of a stage's start: the countdown's GO NOW and stage notices
+/// that a click puts away.</summary>
 public sealed partial class Controller
 {
     private void GoNow()
@@ -11,5 +12,13 @@ public sealed partial class Controller
         {
             ButtonSound();
         }
+    }
+
+    /// <summary>The banner is the button, so the banner is what goes; the stage goes on as it
+    /// would have once the notice was over.</summary>
+    private void DismissNotice(SceneObject banner)
+    {
+        banner.SetActive(false);
+        ButtonSound();
     }
 }
