@@ -39,6 +39,9 @@ public sealed class RunStats
     /// <summary>A frame drawn in the window took this long.</summary>
     public void Drawn(double ms) => drawMs.Add(ms);
 
+    /// <summary>Whether a run of this process made the table of best runs.</summary>
+    private static bool Best(World world) => world.Registered<OutpostZ.Game.BestRuns>()?.MadeTable == true;
+
     public double Percentile(double p) => Percentile(frameMs, p);
 
     private static double Percentile(List<double> ms, double p)
@@ -58,14 +61,15 @@ public sealed class RunStats
     /// and input, in the window and headless; a run in the window adds the median and 99th
     /// percentile of the time it took to draw a frame, and how many frames were drawn (fewer
     /// than were run when drawing falls behind). <c>stage_frames</c> holds the frames spent in each stage up to the
-    /// highest reached, the camp's first. <c>faults</c> counts the steps of components that
-    /// threw and were caught by the frame loop's guard (each repeat counted).</summary>
+    /// highest reached, the camp's first. <c>best</c> is true when a run made the table of best
+    /// runs. <c>faults</c> counts the steps of components that threw and were caught by the
+    /// frame loop's guard (each repeat counted).</summary>
     public string Report(World world, GameState state)
     {
         var inv = CultureInfo.InvariantCulture;
         int faults = world.FailingSteps.Values.Sum();
         string Draw() => drawMs.Count == 0 ? string.Empty : string.Create(inv, $"\"draw_median_ms\":{Percentile(drawMs, 0.5):0.###},\"draw_p99_ms\":{Percentile(drawMs, 0.99):0.###},\"frames_drawn\":{drawMs.Count},");
-        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},{Draw()}\"faults\":{faults}}}");
+        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"best\":{(Best(world) ? "true" : "false")},{Draw()}\"faults\":{faults}}}");
     }
 }
 

@@ -43,4 +43,34 @@ public class HudReadoutsTests
         h.Step();
         Assert.True(durability.visible);
     }
+
+    [Fact]
+    public void The_reserve_reads_endless_for_the_base_pistol_and_the_number_behind_the_calibre_for_a_gun()
+    {
+        var h = new Harness().LoadCamp();
+        var p = h.Player;
+        var shown = h.Find("Interface/Hud/Weapon/ReserveShown").GetComponent<TextLabel>()!;
+        var icon = h.Find("Interface/Hud/Weapon/ReserveIcon").GetComponent<SpriteRenderer>()!;
+        h.Step();
+        Assert.Equal("+", p.haveAmmoText!.text);
+        Assert.False(p.haveAmmoText.visible);
+        Assert.Equal(HudReadouts.Endless, shown.text);
+        Assert.False(icon.visible);
+
+        Catalogue.PutOnBelt(p, 0, Catalogue.Live(h, Catalogue.Ak));
+        p.UseItem(0);
+        p.AddAmmo((int)StaticVariable.BulletType._7_62mm, 45);
+        Catalogue.DropAtSurvivor(h, Catalogue.Rounds762);
+        h.Step(3);
+        Assert.Equal(p.haveAmmoText.text, shown.text);
+        Assert.Equal("75", shown.text);
+        Assert.True(icon.visible);
+        Assert.Same(p.ammoImage!.sprite, icon.sprite);
+
+        Catalogue.PutOnBelt(p, 1, Catalogue.Live(h, Catalogue.Grenade));
+        p.UseItem(1);
+        h.Step();
+        Assert.Equal(string.Empty, shown.text);
+        Assert.False(icon.visible);
+    }
 }

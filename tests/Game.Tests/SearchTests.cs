@@ -135,7 +135,7 @@ public class SearchTests
         { BuildProfile.Desktop, "weaponSkin", "WeaponSkinMenu" },
         { BuildProfile.Desktop, "dressUp hairChange", "HairMenu+" },
         { BuildProfile.Desktop, "weaponSkin tv dataDesk", "DataMenu" },
-        { BuildProfile.Desktop, "leaderboard tv", null },
+        { BuildProfile.Desktop, "leaderboard tv", "BestRunsMenu" },
         { BuildProfile.Phone, "leaderboard tv", "leaderboard" },
     };
 

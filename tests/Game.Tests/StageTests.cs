@@ -45,7 +45,7 @@ public class StageTests
         return h;
     }
 
-    private static Harness AtCountDown(long seed = 1)
+    internal static Harness AtCountDown(long seed = 1)
     {
         var h = new Harness(seed: seed).LoadCamp();
         StepOntoThreshold(h);

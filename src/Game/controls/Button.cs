@@ -101,6 +101,21 @@ public enum ButtonAction
     /// waits for the key to bind).</summary>
     SettingPrevious,
     SettingNext,
+
+    /// <summary>Ends the pre-wave countdown at once.</summary>
+    GoNow,
+
+    /// <summary>Buys the vending machine's entry the button carries (its Index).</summary>
+    BuyVending,
+
+    /// <summary>Folds the untaken reward panel away to its tab at the top edge.</summary>
+    FoldReward,
+
+    /// <summary>Brings the folded reward panel back.</summary>
+    UnfoldReward,
+
+    /// <summary>Clicks a stage notice away.</summary>
+    DismissNotice,
 }
 
 /// <summary>Makes an interface object a button; its action is authored with the layout.</summary>

@@ -44,6 +44,11 @@ public sealed partial class Controller
         [ButtonAction.Quit] = (c, _) => c.QuitPressed(),
         [ButtonAction.SettingPrevious] = (c, b) => c.StepSetting(b, -1),
         [ButtonAction.SettingNext] = (c, b) => c.StepSetting(b, 1),
+        [ButtonAction.GoNow] = (c, _) => c.GoNow(),
+        [ButtonAction.BuyVending] = (c, b) => c.BuyVending(b),
+        [ButtonAction.FoldReward] = (c, _) => c.FoldReward(true),
+        [ButtonAction.UnfoldReward] = (c, _) => c.FoldReward(false),
+        [ButtonAction.DismissNotice] = (c, b) => c.DismissNotice(b),
     };
 
     /// <summary>Every action that has a handler; content may author no other.</summary>
@@ -120,6 +125,13 @@ public sealed partial class Controller
 
         panel?.SetActive(false);
         ButtonSound();
+
+        // Leaving a stage for the camp ends the run as a death does (a death has told it already).
+        if (interstitial)
+        {
+            World.Registered<RunSummary>()?.Finish();
+        }
+
         manager?.LeavingForCamp();
         manager?.StartRoutine(manager.GoToBaseCamp());
     }
@@ -149,6 +161,7 @@ public sealed partial class Controller
         if (!player.ReloadButtonPressed())
         {
             player.ingameManager?.failSound?.Play();
+            Notices.Say(this, Notices.NotAGun);
         }
     }
 

@@ -50,6 +50,7 @@ public sealed partial class Controller
         else
         {
             player?.ingameManager?.failSound?.Play();
+            Notices.Say(this, Notices.StillSpinning);
         }
     }
 }

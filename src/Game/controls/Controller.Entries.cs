@@ -58,6 +58,7 @@ public sealed partial class Controller
         if (blocked || menu == null)
         {
             player?.ingameManager?.failSound?.Play();
+            Notices.Say(this, step < 0 ? Notices.FirstPage : Notices.LastPage);
             return;
         }
 

@@ -14,6 +14,17 @@ public sealed class HudReadouts : Component
     public TextLabel? armorText;
     public SceneObject? reloadTrack;
 
+    /// <summary>The reserve as the player reads it: the survivor's own reserve label is kept
+    /// (it is what the rules write) but hidden, and shown here as its number, or "∞" for the
+    /// endless base pistol, behind the held gun's calibre picture.</summary>
+    public TextLabel? reserveText;
+    public SpriteRenderer? reserveIcon;
+
+    public const string Endless = "∞";
+
+    private string? shownReserve;
+    private Sprite? shownCalibre;
+
     private int shownHp = int.MinValue;
     private int shownArmor = int.MinValue;
 
@@ -44,9 +55,37 @@ public sealed class HudReadouts : Component
             }
         }
 
+        ShowReserve(player);
         if (reloadTrack != null && reloadTrack.ActiveSelf != player.reloadState)
         {
             reloadTrack.SetActive(player.reloadState);
+        }
+    }
+
+    private void ShowReserve(Player p)
+    {
+        var source = p.haveAmmoText;
+        if (source == null || reserveText == null)
+        {
+            return;
+        }
+
+        source.visible = false;
+        var calibre = p.ammoImage?.sprite;
+        if (ReferenceEquals(source.text, shownReserve) && calibre == shownCalibre)
+        {
+            return;
+        }
+
+        shownReserve = source.text;
+        shownCalibre = calibre;
+        bool endless = source.text == "+";
+        reserveText.text = endless ? Endless : source.text;
+        if (reserveIcon != null)
+        {
+            // The base pistol's picture already says endless; a throwable has no reserve at all.
+            reserveIcon.visible = !endless && source.text.Length > 0;
+            reserveIcon.sprite = calibre;
         }
     }
 }

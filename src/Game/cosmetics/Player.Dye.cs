@@ -43,6 +43,7 @@ public sealed partial class Player
         if (!IsDyeColour(index) || GetMoney() < dyePrices[index] || index == GetCE(0))
         {
             ingameManager?.failSound?.Play();
+            Notices.Say(this, IsDyeColour(index) && index == GetCE(0) ? Notices.AlreadyWorn : Notices.NotEnoughMoney);
         }
         else
         {

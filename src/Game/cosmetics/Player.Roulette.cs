@@ -20,6 +20,7 @@ public sealed partial class Player
         if (GetMoney() < SpinCost)
         {
             ingameManager?.failSound?.Play();
+            Notices.Say(this, Notices.NotEnoughMoney);
             return;
         }
 

@@ -8,11 +8,33 @@ public sealed partial class IngameManager
 {
     public const int RewardBoxes = 5;
 
+    /// <summary>Under each box, once rolled: what it holds and its figure ("PISTOL", "+1").</summary>
+    public TextLabel?[] rewardNames = Array.Empty<TextLabel?>();
+    public TextLabel?[] rewardFigures = Array.Empty<TextLabel?>();
+
+    /// <summary>The small button at the top edge that stands for the reward panel while it is
+    /// folded away, so an untaken reward does not cover the fight.</summary>
+    public SceneObject? rewardTab;
+
+    /// <summary>Folds the panel to its tab, or brings it back; the boxes keep what they hold.</summary>
+    public void FoldReward(bool fold)
+    {
+        if (stageReward == null || (fold ? !stageReward.ActiveSelf : rewardTab is not { ActiveSelf: true }))
+        {
+            return;
+        }
+
+        stageReward.SetActive(!fold);
+        rewardTab?.SetActive(fold);
+        buttonSound?.Play();
+    }
+
     /// <summary>Opens the reward panel with its boxes closed; the first tap on a box rolls. The
     /// last stage's pictures stay in the boxes until then.</summary>
     public void StageReward()
     {
         rewardOpen = false;
+        rewardTab?.SetActive(false);
         stageReward?.SetActive(true);
         RewardAnimator?.SetInteger("State", 0);
         RewardAnimator?.Play("Fade");
@@ -31,6 +53,7 @@ public sealed partial class IngameManager
         if (index < 0 || index >= rewardIds.Length || rewardIds[index]?.GetComponent<DropItem>() is not { } reward || player == null)
         {
             failSound?.Play();
+            Notices.Say(this, Notices.NoReward);
             return;
         }
 
@@ -49,6 +72,7 @@ public sealed partial class IngameManager
             if (baseWeapon.GetStat(GunStat.Grade) >= item.AuthoredStat(GunStat.Grade))
             {
                 failSound?.Play();
+                Notices.Say(this, Notices.PistolNoBetter);
                 return;
             }
 
@@ -81,6 +105,11 @@ public sealed partial class IngameManager
             }
         }
 
+        for (int i = 0; i < RewardBoxes; i++)
+        {
+            NameBox(i, null);
+        }
+
         stageReward?.SetActive(false);
     }
 
@@ -91,6 +120,20 @@ public sealed partial class IngameManager
         : draw < 9300 - (300L * stage) ? 1
         : draw < 9800 - (100L * stage) ? 2
         : 3;
+
+    private void NameBox(int index, Item? item)
+    {
+        var (name, figure) = item == null ? (string.Empty, string.Empty) : RewardNames.Of(item);
+        if (index < rewardNames.Length && rewardNames[index] is { } n)
+        {
+            n.text = name;
+        }
+
+        if (index < rewardFigures.Length && rewardFigures[index] is { } f)
+        {
+            f.text = figure;
+        }
+    }
 
     private void RollRewards()
     {
@@ -108,6 +151,8 @@ public sealed partial class IngameManager
             {
                 box.sprite = template?.GetComponent<DropItem>()?.item.uiUIImage;
             }
+
+            NameBox(i, template?.GetComponent<DropItem>()?.item);
         }
 
         rewardOpen = true;

@@ -102,6 +102,21 @@ public sealed partial class IngameManager
     /// no stage's.</summary>
     private int doorOpenedAt = -1;
 
+    /// <summary>The countdown panel's GO NOW: the count is ended, and the countdown's own frame
+    /// (resumed after every Update) sends the wave this very frame, as it would at 0. A press
+    /// once the count is out changes nothing, so a press on its last frame cannot send a
+    /// second wave.</summary>
+    public bool EndCountDown()
+    {
+        if (countDown <= 0 || countDownObject is not { ActiveSelf: true })
+        {
+            return false;
+        }
+
+        countDown = 0;
+        return true;
+    }
+
     /// <summary>Opens the exit door and pays the clear bonus: the faster the stage was cleared,
     /// the more. Once a stage: a death counted after the door is open (a straggler of an earlier
     /// wave, a miscounted half) must not pay the bonus again.</summary>

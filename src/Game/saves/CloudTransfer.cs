@@ -94,6 +94,7 @@ public sealed partial class Player
         if (record == null)
         {
             ingameManager?.failSound?.Play();
+            Notices.Say(this, Notices.CloudEmpty);
             return;
         }
 

@@ -90,6 +90,9 @@ public sealed partial class Player
                 return;
             }
         }
+
+        // Said once a second at most while he stands on it, not on every step of the touch.
+        Notices.Say(this, Notices.BeltFull);
     }
 
     private void PlayCoin(Item item)

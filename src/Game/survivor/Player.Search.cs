@@ -62,8 +62,13 @@ public sealed partial class Player
             return;
         }
 
-        currentLootObject!.GetComponent<ObjectBase>()?.Looting();
+        var container = currentLootObject!.GetComponent<ObjectBase>();
+        container?.Looting();
         ingameManager?.serachEndSound?.Play();
+        if (container is { FoundSomething: false })
+        {
+            Notices.Say(this, Notices.NothingInside);
+        }
     }
 
     /// <summary>The first station flag an object carries decides which menu it opens. True when
@@ -84,6 +89,11 @@ public sealed partial class Player
             if (World.Services.Profile == BuildProfile.Phone)
             {
                 World.Services.GameServices.ShowLeaderboard();
+            }
+            else
+            {
+                // The desktop has no game services: it shows its own table of best runs.
+                ShowMenu(c?.bestRunsMenu, null);
             }
         }
         else if (o.dataDesk)

@@ -135,6 +135,7 @@ public sealed partial class Player
     {
         if (GetHp() >= maxHp)
         {
+            Notices.Say(this, Notices.FullHealth);
             return;
         }
 

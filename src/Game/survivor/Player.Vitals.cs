@@ -52,6 +52,7 @@ public sealed partial class Player
         if (GetArmorRate() >= rate)
         {
             ingameManager?.failSound?.Play();
+            Notices.Say(this, Notices.VestNoBetter);
             return false;
         }
 

@@ -6,9 +6,10 @@ namespace OutpostZ.Game;
 /// chance in ten thousand.</summary>
 public static class DropTable
 {
-    public static void Roll(Component owner, SceneObject?[] items, int[] odds, float rotation, IngameManager? manager)
+    public static bool Roll(Component owner, SceneObject?[] items, int[] odds, float rotation, IngameManager? manager)
     {
         var world = owner.World;
+        bool any = false;
         for (int i = 0; i < items.Length; i++)
         {
             int roll = world.Random.Range(0, 10000);
@@ -16,7 +17,10 @@ public static class DropTable
             {
                 world.Clone(drop, owner.Transform.Position, rotation);
                 manager?.dropSound?.Play();
+                any = true;
             }
         }
+
+        return any;
     }
 }

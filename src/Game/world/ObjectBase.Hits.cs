@@ -47,7 +47,11 @@ public sealed partial class ObjectBase
     }
 
     /// <summary>Rolls the drop table once; every entry on its own.</summary>
-    public void DropItem() => DropTable.Roll(this, dropItems, probability, zeroRotation.Degrees, ingameManager);
+    public void DropItem() => FoundSomething = DropTable.Roll(this, dropItems, probability, zeroRotation.Degrees, ingameManager);
+
+    /// <summary>Whether the last roll of the drop table let anything out, so a search can say
+    /// it found nothing.</summary>
+    public bool FoundSomething { get; private set; }
 
     /// <summary>What the end of a search does: the first one rolls the drop table, later ones find
     /// nothing.</summary>
