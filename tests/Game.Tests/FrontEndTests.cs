@@ -73,7 +73,7 @@ public sealed class FrontEndTests
     private static int Clicks(MainMenu menu) => menu.buttonSound!.PlayCount;
 
     [Theory]
-    [InlineData(BuildProfile.Desktop, "CLICK TO START")]
+    [InlineData(BuildProfile.Desktop, "CLICK OR PRESS ENTER")]
     [InlineData(BuildProfile.Phone, "TAP TO START")]
     public void Without_a_store_listing_a_click_goes_straight_on_to_loading(BuildProfile profile, string prompt)
     {

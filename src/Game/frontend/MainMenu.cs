@@ -35,7 +35,7 @@ public sealed partial class MainMenu : Component
     public string url = string.Empty;
     public bool wait;
 
-    /// <summary>"CLICK TO START", or "TAP TO START" on the phone build.</summary>
+    /// <summary>"CLICK OR PRESS ENTER", or "TAP TO START" on the phone build.</summary>
     public TextLabel? startText;
 
     /// <summary>Shown while a check runs.</summary>
@@ -58,7 +58,7 @@ public sealed partial class MainMenu : Component
         url = World.Services.Settings.GetString(StoreUrlSetting, string.Empty).Trim();
         if (startText != null)
         {
-            startText.text = Phone ? "TAP TO START" : "CLICK TO START";
+            startText.text = Phone ? "TAP TO START" : "CLICK OR PRESS ENTER";
         }
 
         checkingText?.SetActive(false);
@@ -100,15 +100,24 @@ public sealed partial class MainMenu : Component
             {
                 ReleaseAt(input.MousePosition);
             }
+
+            KeysAndPad(input);
         }
 
-        if (input.GetKeyDown(Key.Escape) && !Showing(updateMenu) && !Showing(networkMenu) && !Showing(errorMenu))
+        bool desktop = World.Services.Profile == BuildProfile.Desktop;
+        bool back = input.GetKeyDown(Key.Escape) || (desktop && PadBack(input));
+        if (back && !Showing(updateMenu) && !Showing(networkMenu) && !Showing(errorMenu))
         {
+            keysUsed = true;
             exitMenu?.SetActive(!Showing(exitMenu));
             buttonSound?.Play();
         }
 
         checkingText?.SetActive(wait);
+        if (desktop)
+        {
+            ShowFocus();
+        }
     }
 
     private static bool Showing(SceneObject? menu) => menu != null && menu.ActiveSelf;
