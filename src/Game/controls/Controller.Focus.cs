@@ -9,8 +9,6 @@ public sealed partial class Controller
     /// children are its edges.</summary>
     public SceneObject? focusFrame;
 
-    private const float FrameEdge = 0.07f;
-
     private SceneObject? focusPanel;
     private SceneObject? focused;
     private bool focusShown;
@@ -206,51 +204,9 @@ public sealed partial class Controller
 
     private void ShowFocus(SceneObject? target)
     {
-        if (focusFrame == null)
+        if (focusFrame != null)
         {
-            return;
-        }
-
-        if (target == null)
-        {
-            if (focusFrame.ActiveSelf)
-            {
-                focusFrame.SetActive(false);
-            }
-
-            return;
-        }
-
-        if (!focusFrame.ActiveSelf)
-        {
-            focusFrame.SetActive(true);
-        }
-
-        var t = target.Transform;
-        var scale = t.LossyScale;
-        Vector2 size = target.GetComponent<BoxCollider>() is { } box ? box.size
-            : target.GetComponent<CircleCollider>() is { } circle ? new Vector2(circle.radius * 2f) : Vector2.One;
-        float w = (MathF.Abs(size.X * scale.X) / 2f) + FrameEdge;
-        float h = (MathF.Abs(size.Y * scale.Y) / 2f) + FrameEdge;
-        var c = t.Position;
-        focusFrame.Transform.Position = new Vector3(c.X, c.Y, focusFrame.Transform.Position.Z);
-        var edges = focusFrame.Transform.Children;
-        if (edges.Count < 4)
-        {
-            return;
-        }
-
-        // The edges are ui_white (a sixth of a unit): top, bottom, left, right.
-        const float unit = 6f;
-        Place(edges[0], 0f, h, (2f * w) + FrameEdge, FrameEdge);
-        Place(edges[1], 0f, -h, (2f * w) + FrameEdge, FrameEdge);
-        Place(edges[2], -w, 0f, FrameEdge, (2f * h) + FrameEdge);
-        Place(edges[3], w, 0f, FrameEdge, (2f * h) + FrameEdge);
-
-        static void Place(Transform edge, float x, float y, float width, float height)
-        {
-            edge.LocalPosition = new Vector3(x, y, 0f);
-            edge.LocalScale = new Vector3(width * unit, height * unit, 1f);
+            FocusFrame.Show(focusFrame, target);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
@@ -8,11 +7,6 @@ public sealed partial class MainMenu
     /// <summary>The yellow frame round the menu button the arrows or the pad have picked; its
     /// four children are its edges (top, bottom, left, right).</summary>
     public SceneObject? focusFrame;
-
-    private const float FrameEdge = 0.07f;
-
-    /// <summary>The edges are ui_white, a sixth of a unit.</summary>
-    private const float WhiteUnit = 6f;
 
     private SceneObject? focusMenu;
     private int focusIndex;
@@ -133,44 +127,6 @@ public sealed partial class MainMenu
         }
 
         var menu = FollowTopMenu();
-        var target = keysUsed && menu != null ? ButtonAt(menu, focusIndex) : null;
-        if (target == null)
-        {
-            if (focusFrame.ActiveSelf)
-            {
-                focusFrame.SetActive(false);
-            }
-
-            return;
-        }
-
-        if (!focusFrame.ActiveSelf)
-        {
-            focusFrame.SetActive(true);
-        }
-
-        var t = target.Transform;
-        var scale = t.LossyScale;
-        Vector2 size = target.GetComponent<BoxCollider>() is { } box ? box.size : Vector2.One;
-        float w = (MathF.Abs(size.X * scale.X) / 2f) + FrameEdge;
-        float h = (MathF.Abs(size.Y * scale.Y) / 2f) + FrameEdge;
-        var c = t.Position;
-        focusFrame.Transform.Position = new Vector3(c.X, c.Y, focusFrame.Transform.Position.Z);
-        var edges = focusFrame.Transform.Children;
-        if (edges.Count < 4)
-        {
-            return;
-        }
-
-        Place(edges[0], 0f, h, (2f * w) + FrameEdge, FrameEdge);
-        Place(edges[1], 0f, -h, (2f * w) + FrameEdge, FrameEdge);
-        Place(edges[2], -w, 0f, FrameEdge, (2f * h) + FrameEdge);
-        Place(edges[3], w, 0f, FrameEdge, (2f * h) + FrameEdge);
-
-        static void Place(Transform edge, float x, float y, float width, float height)
-        {
-            edge.LocalPosition = new Vector3(x, y, 0f);
-            edge.LocalScale = new Vector3(width * WhiteUnit, height * WhiteUnit, 1f);
-        }
+        FocusFrame.Show(focusFrame, keysUsed && menu != null ? ButtonAt(menu, focusIndex) : null);
     }
 }
