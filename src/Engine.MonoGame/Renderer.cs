@@ -24,10 +24,9 @@ public sealed class Renderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<DrawItem> view = new();
 
-    // Each item's world placement, by its scene index: worked out once on the walk down, from
-    // its parent's, instead of up the whole chain of parents each time it is asked for.
+    // Each item's world placement, by its scene index.
     private readonly List<Affine> placements = new();
-    private int sceneIndex;
+    private readonly List<Drawable> shown = new();
 
     /// <summary>When set, every picture sent to the batch is also written down here, in the order
     /// sent (the bench draws the same pictures through a bare batch to weigh the renderer's own work).</summary>
@@ -50,14 +49,32 @@ public sealed class Renderer : IDisposable
         cameras.Clear();
         items.Clear();
         placements.Clear();
-        sceneIndex = 0;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
+
+        // The world keeps what can be drawn in scene order: the many objects of a crowd that
+        // draw nothing are never visited.
+        world.Draws.Collect(shown);
+        for (int i = 0; i < shown.Count; i++)
         {
-            var root = roots[i];
-            if (!root.IsGone)
+            var d = shown[i];
+            var space = d.Space;
+            var w = d.World;
+            switch (d.Component)
             {
-                Collect(root.Transform, root.Space, root.Transform.LocalAffine);
+                case Camera cam:
+                    cameras.Add(cam);
+                    break;
+                case SpriteRenderer sr when sr.visible && sr.sprite != null:
+                    placements.Add(w);
+                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -w.Ty : 0f, placements.Count - 1));
+                    break;
+                case TileLayer tl when tl.rows is { Length: > 0 }:
+                    placements.Add(w);
+                    items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, placements.Count - 1));
+                    break;
+                case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
+                    placements.Add(w);
+                    items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, placements.Count - 1));
+                    break;
             }
         }
 
@@ -98,45 +115,6 @@ public sealed class Renderer : IDisposable
     }
 
     private static XColor ToX(Color c) => new(c.R, c.G, c.B, c.A);
-
-    private void Collect(Transform t, Space space, Affine world)
-    {
-        var obj = t.Object;
-        if (!obj.ActiveSelf || obj.IsGone)
-        {
-            return;
-        }
-
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Camera cam:
-                    cameras.Add(cam);
-                    break;
-                case SpriteRenderer sr when sr.visible && sr.sprite != null:
-                    placements.Add(world);
-                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -world.Ty : 0f, sceneIndex++));
-                    break;
-                case TileLayer tl when tl.rows is { Length: > 0 }:
-                    placements.Add(world);
-                    items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, sceneIndex++));
-                    break;
-                case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
-                    placements.Add(world);
-                    items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, sceneIndex++));
-                    break;
-            }
-        }
-
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            Collect(child, space, world.Then(child.LocalAffine));
-        }
-    }
 
     private void SortCameras()
     {

@@ -23,6 +23,10 @@ public abstract class Component
 
     internal bool Removed { get; set; }
 
+    /// <summary>Counts the component's lives in the scene: the draw list's entry of an earlier
+    /// life (a recycled clone's) is known stale by it.</summary>
+    internal int DrawGeneration;
+
     /// <summary>Early set-up: runs once when the object first becomes live and active
     /// (for a clone, inside the clone call; for a loaded scene, before any Start).</summary>
     public virtual void Awake()

@@ -47,6 +47,7 @@ public sealed class World
         Physics = new PhysicsWorld(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        Draws = new DrawList(this);
     }
 
     public Services Services { get; }
@@ -60,6 +61,9 @@ public sealed class World
     public RoutineRunner Routines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>What the scene draws, kept in scene order for the renderer.</summary>
+    public DrawList Draws { get; }
 
     /// <summary>Frames completed since the world was made.</summary>
     public long Frame { get; private set; }
@@ -245,9 +249,14 @@ public sealed class World
     private void Join(SceneObject tree, bool asRoot, List<Component> added)
     {
         SetWorld(tree);
-        if (asRoot && tree.Transform.Parent == null)
+        if (asRoot && tree.Transform.Parent == null && !tree.InRoots)
         {
             AddRoot(tree);
+            Draws.JoinedLast(tree);
+        }
+        else
+        {
+            Draws.Invalidate();
         }
 
         Collect(tree, added);
@@ -463,6 +472,11 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is SpriteRenderer or TileLayer or TextLabel or Camera)
+        {
+            Draws.Invalidate();
+        }
+
         if (c.Object.ActiveInHierarchy)
         {
             AwakenAll(new List<Component> { c });
@@ -498,6 +512,7 @@ public sealed class World
 
     internal void OnHierarchyChanged(SceneObject obj, bool wasActive)
     {
+        Draws.Invalidate();
         if (obj.Transform.Parent != null)
         {
             RemoveRoot(obj);
@@ -627,6 +642,7 @@ public sealed class World
             foreach (var c in comps)
             {
                 c.Removed = true;
+                c.DrawGeneration++;
             }
 
             Physics.OnRemoved(comps);
@@ -673,6 +689,7 @@ public sealed class World
             }
 
             c.Removed = true;
+            c.DrawGeneration++;
             var one = scratchComponents;
             one.Clear();
             one.Add(c);
