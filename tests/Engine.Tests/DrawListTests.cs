@@ -5,7 +5,8 @@ using Xunit;
 namespace OutpostZ.Engine.Tests;
 
 /// <summary>The draw list must hand the renderer exactly what a walk of the tree from the roots
-/// meets on shown objects, in that order and placed the same: the sort's ties fall back on it.</summary>
+/// meets on shown objects, placed the same and, by its places, in the walk's order: the draw
+/// order's ties fall back on it.</summary>
 public class DrawListTests
 {
     private static readonly Sprite Dot = new("dot", 2, 2, new Vector2(1f, 1f), 16f);
@@ -31,6 +32,8 @@ public class DrawListTests
             ("a clone under a parent", () => w.Clone(template, a.Transform)),
             ("a root moved under another", () => b.Transform.SetParent(floor.Transform)),
             ("switched on again", () => { a.Transform.GetChild(0).Object.SetActive(true); b.SetActive(true); }),
+            ("a part off, its root off and on", () => { a.Transform.GetChild(1).Object.SetActive(false); a.SetActive(false); a.SetActive(true); }),
+            ("the part on again", () => a.Transform.GetChild(1).Object.SetActive(true)),
             ("a child moved out to the roots", () => a.Transform.GetChild(1).SetParent(null)),
             ("a sprite added later", () => camera.AddComponent(new SpriteRenderer { sprite = Dot })),
             ("destroyed and recycled", () =>
@@ -52,7 +55,7 @@ public class DrawListTests
         {
             change();
             w.Draws.Collect(got);
-            Assert.True(Walk(w).SequenceEqual(got), what);
+            Assert.True(Walk(w).SequenceEqual(InOrder(got)), what);
         }
 
         // Between two frames drawn, changes pile up without a collection to sweep them.
@@ -64,7 +67,7 @@ public class DrawListTests
         }
 
         w.Draws.Collect(got);
-        Assert.True(Walk(w).SequenceEqual(got), "several frames at once");
+        Assert.True(Walk(w).SequenceEqual(InOrder(got)), "several frames at once");
         Assert.True(got.Count > 10);
     }
 
@@ -93,11 +96,17 @@ public class DrawListTests
         return o;
     }
 
+    private static IEnumerable<(Component, Space, Affine)> InOrder(List<Drawable> got)
+    {
+        Assert.Equal(got.Count, got.Select(d => d.Order).Distinct().Count());
+        return got.OrderBy(d => d.Order).Select(d => (d.Component, d.Space, d.World));
+    }
+
     /// <summary>The renderer's old walk: every root in order, down through active objects only,
     /// each placement from its parent's.</summary>
-    private static List<Drawable> Walk(World w)
+    private static List<(Component, Space, Affine)> Walk(World w)
     {
-        var into = new List<Drawable>();
+        var into = new List<(Component, Space, Affine)>();
         foreach (var root in w.Roots)
         {
             if (!root.IsGone)
@@ -109,7 +118,7 @@ public class DrawListTests
         return into;
     }
 
-    private static void Down(Transform t, Space space, Affine world, List<Drawable> into)
+    private static void Down(Transform t, Space space, Affine world, List<(Component, Space, Affine)> into)
     {
         if (!t.Object.ActiveSelf || t.Object.IsGone)
         {
@@ -120,7 +129,7 @@ public class DrawListTests
         {
             if (c is SpriteRenderer or TileLayer or TextLabel or Camera)
             {
-                into.Add(new Drawable(c, space, world));
+                into.Add((c, space, world));
             }
         }
 

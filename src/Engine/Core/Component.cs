@@ -23,9 +23,11 @@ public abstract class Component
 
     internal bool Removed { get; set; }
 
-    /// <summary>Counts the component's lives in the scene: the draw list's entry of an earlier
-    /// life (a recycled clone's) is known stale by it.</summary>
-    internal int DrawGeneration;
+    // The draw list's: the walk its place was given in (0: none), the place, and where it
+    // stands among the shown (-1: not shown).
+    internal int DrawEpoch;
+    internal long DrawOrder;
+    internal int DrawShownAt = -1;
 
     /// <summary>Early set-up: runs once when the object first becomes live and active
     /// (for a clone, inside the clone call; for a loaded scene, before any Start).</summary>

@@ -472,7 +472,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is SpriteRenderer or TileLayer or TextLabel or Camera)
+        if (DrawList.Draws(c))
         {
             Draws.Invalidate();
         }
@@ -490,6 +490,7 @@ public sealed class World
         // was neither enabled before nor becomes enabled now.
         var list = RentComponentList();
         CollectActiveSelf(obj, list);
+        Draws.ActivationChanged(list, active);
         if (active)
         {
             AwakenAll(list);
@@ -642,7 +643,7 @@ public sealed class World
             foreach (var c in comps)
             {
                 c.Removed = true;
-                c.DrawGeneration++;
+                Draws.Removed(c);
             }
 
             Physics.OnRemoved(comps);
@@ -689,7 +690,7 @@ public sealed class World
             }
 
             c.Removed = true;
-            c.DrawGeneration++;
+            Draws.Removed(c);
             var one = scratchComponents;
             one.Clear();
             one.Add(c);

@@ -1,17 +1,19 @@
 namespace OutpostZ.Engine;
 
 /// <summary>One thing a renderer may draw this frame: a camera, sprite renderer, tile layer or
-/// label on a shown object, with the space of its root and its world placement.</summary>
-internal readonly record struct Drawable(Component Component, Space Space, Affine World);
+/// label on a shown object, with the space of its root, its world placement and its place in
+/// scene order (larger comes later in a walk of the tree from the roots).</summary>
+internal readonly record struct Drawable(Component Component, Space Space, Affine World, long Order);
 
 /// <summary>
-/// Every camera and drawing component of a world's scene, kept in scene order (the order a walk
-/// of the tree from the roots meets them), so a renderer need not walk the whole tree each frame:
-/// a crowd's scene is mostly objects that draw nothing. A tree joining as the last root adds its
-/// own at the end, where a walk would meet them; what leaves is dropped as it is met. Anything
-/// else that moves things about (a reparenting, a component added later, a tree joined under a
-/// parent) has the list made again by a walk before the next frame drawn. Switching objects on
-/// and off changes nothing here: a hidden subtree is passed over when drawn.
+/// The cameras and drawing components on shown objects of a world's scene, so a renderer need
+/// not walk the whole tree each frame: a crowd's scene is mostly objects that draw nothing or are
+/// switched off (the parts of a figure its animation is not showing). Each component is given
+/// its place in scene order when it joins: a tree joining as the last root comes after all else,
+/// as a walk would meet it. Anything that moves things about otherwise (a reparenting, a
+/// component added later, a tree joined under a parent) has the places given again by a walk
+/// before the next frame drawn. Switching objects on and off only adds to or takes from the
+/// shown, without a walk.
 /// </summary>
 public sealed class DrawList
 {
@@ -20,20 +22,26 @@ public sealed class DrawList
     private static int stamps;
 
     private readonly World world;
-    private readonly List<Entry> entries = new();
+    private readonly List<Component> shown = new();
 
     // Nothing is kept until a renderer first asks: headless runs never pay for the list.
     private bool stale = true;
-    private int lastShown;
+
+    // Places given by an earlier walk are void once this moves on.
+    private int epoch;
+    private long nextOrder;
 
     internal DrawList(World world) => this.world = world;
 
-    /// <summary>How many times the list has been made again by a walk of the whole tree.</summary>
+    /// <summary>How many times the places have been given again by a walk of the whole tree.</summary>
     public int Rebuilds { get; private set; }
 
-    /// <summary>Fills <paramref name="into"/> with what is on shown objects of the scene, in
-    /// scene order: the same things, in the same order and placed the same to the last bit, as
-    /// a walk from the roots that passes over inactive subtrees.</summary>
+    internal static bool Draws(Component c) => c is SpriteRenderer or TileLayer or TextLabel or Camera;
+
+    /// <summary>Fills <paramref name="into"/> with what is on shown objects of the scene, in no
+    /// particular order but each with its place in scene order: the same things, placed the
+    /// same to the last bit, as a walk from the roots that passes over inactive subtrees meets,
+    /// and in its order once sorted by <see cref="Drawable.Order"/>.</summary>
     internal void Collect(List<Drawable> into)
     {
         into.Clear();
@@ -43,67 +51,86 @@ public sealed class DrawList
         }
 
         int stamp = ++stamps;
-        int kept = 0;
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < shown.Count; i++)
         {
-            var e = entries[i];
-            var c = e.Component;
-            if (c.Removed || c.DrawGeneration != e.Generation || c.Object.IsGone)
-            {
-                continue;
-            }
-
-            entries[kept++] = e;
+            var c = shown[i];
             var t = c.Object.Transform;
             Place(t, stamp);
-            if (t.DrawShown)
-            {
-                into.Add(new Drawable(c, t.DrawSpace, t.DrawWorld));
-            }
+            into.Add(new Drawable(c, t.DrawSpace, t.DrawWorld, c.DrawOrder));
         }
-
-        entries.RemoveRange(kept, entries.Count - kept);
-        lastShown = kept;
     }
 
     /// <summary>A tree has joined the scene as its last root: what it draws comes after all else.</summary>
     internal void JoinedLast(SceneObject tree)
+    {
+        if (!stale)
+        {
+            Add(tree.Transform, tree.ActiveSelf);
+        }
+    }
+
+    /// <summary>The components' objects were switched on or off (only those whose state changed).</summary>
+    internal void ActivationChanged(List<Component> components, bool active)
     {
         if (stale)
         {
             return;
         }
 
-        // Between two frames drawn the dropped are not swept; a world that steps long without
-        // drawing lets the list go and has it made again when it next draws.
-        if (entries.Count > (4 * lastShown) + 4096)
+        for (int i = 0; i < components.Count; i++)
         {
-            Invalidate();
-            return;
-        }
+            var c = components[i];
+            if (c.DrawEpoch != epoch || c.Removed)
+            {
+                continue;
+            }
 
-        Add(tree.Transform);
+            if (active)
+            {
+                Show(c);
+            }
+            else
+            {
+                Hide(c);
+            }
+        }
+    }
+
+    /// <summary>The component has left the scene.</summary>
+    internal void Removed(Component c)
+    {
+        Hide(c);
+        c.DrawEpoch = 0;
     }
 
     /// <summary>The tree's order changed in a way the list cannot follow: walk it again before the next frame drawn.</summary>
     internal void Invalidate()
     {
-        if (!stale)
+        if (stale)
         {
-            stale = true;
-            entries.Clear();
+            return;
         }
+
+        stale = true;
+        foreach (var c in shown)
+        {
+            c.DrawShownAt = -1;
+        }
+
+        shown.Clear();
     }
 
     private void Rebuild()
     {
-        entries.Clear();
+        shown.Clear();
+        epoch++;
+        nextOrder = 0;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             if (!roots[i].IsGone)
             {
-                Add(roots[i].Transform);
+                Add(roots[i].Transform, roots[i].ActiveSelf);
             }
         }
 
@@ -111,27 +138,63 @@ public sealed class DrawList
         Rebuilds++;
     }
 
-    private void Add(Transform t)
+    private void Add(Transform t, bool active)
     {
         var comps = t.Object.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is SpriteRenderer or TileLayer or TextLabel or Camera)
+            if (Draws(c) && !c.Removed)
             {
-                entries.Add(new Entry(c, c.DrawGeneration));
+                Hide(c);
+                c.DrawEpoch = epoch;
+                c.DrawOrder = nextOrder++;
+                if (active)
+                {
+                    Show(c);
+                }
             }
         }
 
         for (int i = 0; i < t.ChildCount; i++)
         {
-            Add(t.GetChild(i));
+            var child = t.GetChild(i);
+            Add(child, active && child.Object.ActiveSelf);
         }
     }
 
-    /// <summary>Works out, once a collection, whether the transform's object is shown (it and
-    /// all above it active), its root's space and its world placement, from its parent's, in
-    /// the very order of operations a walk down from the root uses.</summary>
+    // Whether it stands where it says: a copy or a made-over clone may carry an old figure.
+    private bool IsShown(Component c) => c.DrawShownAt >= 0 && c.DrawShownAt < shown.Count && ReferenceEquals(shown[c.DrawShownAt], c);
+
+    private void Show(Component c)
+    {
+        if (!IsShown(c))
+        {
+            c.DrawShownAt = shown.Count;
+            shown.Add(c);
+        }
+    }
+
+    private void Hide(Component c)
+    {
+        if (!IsShown(c))
+        {
+            c.DrawShownAt = -1;
+            return;
+        }
+
+        int at = c.DrawShownAt;
+
+        // The last takes the gap: the order they are kept in is not scene order anyway.
+        var last = shown[^1];
+        shown[at] = last;
+        last.DrawShownAt = at;
+        shown.RemoveAt(shown.Count - 1);
+        c.DrawShownAt = -1;
+    }
+
+    /// <summary>Works out, once a collection, the transform's root's space and its world
+    /// placement, from its parent's, in the very order of operations a walk down from the root uses.</summary>
     private static void Place(Transform t, int stamp)
     {
         if (t.DrawStamp == stamp)
@@ -139,29 +202,19 @@ public sealed class DrawList
             return;
         }
 
-        var obj = t.Object;
         var parent = t.Parent;
         if (parent == null)
         {
-            t.DrawShown = obj.ActiveSelf && !obj.IsGone;
-            t.DrawSpace = obj.Space;
+            t.DrawSpace = t.Object.Space;
             t.DrawWorld = t.LocalAffine;
         }
         else
         {
             Place(parent, stamp);
-            t.DrawShown = parent.DrawShown && obj.ActiveSelf && !obj.IsGone;
             t.DrawSpace = parent.DrawSpace;
-
-            // A hidden object's placement is never used: not worked out.
-            if (t.DrawShown)
-            {
-                t.DrawWorld = parent.DrawWorld.Then(t.LocalAffine);
-            }
+            t.DrawWorld = parent.DrawWorld.Then(t.LocalAffine);
         }
 
         t.DrawStamp = stamp;
     }
-
-    private readonly record struct Entry(Component Component, int Generation);
 }
