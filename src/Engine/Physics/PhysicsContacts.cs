@@ -16,31 +16,19 @@ public sealed partial class PhysicsWorld
     private static readonly Action<Component, Collider> CollisionStay = static (c, o) => c.OnCollisionStay(o);
     private static readonly Action<Component, Collider> CollisionExit = static (c, o) => c.OnCollisionExit(o);
 
-    // Sized for a crowd up front so a busy frame does not grow them. Each pair touching has a
-    // slot, found by its key once a step; the slot remembers the last step the pair touched,
-    // so telling a new touch from a lasting one, and a parting, needs no second look-up.
-    private readonly Dictionary<ContactKey, int> slotOf = new(1024);
-    private readonly Stack<int> freeSlots = new(1024);
-    private int[] lastTouched = new int[1024];
-    private int slotsUsed;
-    private int contactStep;
-    private List<Touch> touching = new(1024);
-    private List<Touch> touchingBefore = new(1024);
+    // Sized for a crowd up front so a busy frame does not grow them.
+    private Dictionary<ContactKey, ContactPair> touching = new(1024);
+    private Dictionary<ContactKey, ContactPair> touchingBefore = new(1024);
     private readonly List<ContactPair> enters = new(256);
     private readonly List<ContactPair> stays = new(1024);
     private readonly List<ContactPair> exits = new(256);
 
-    /// <summary>The library has no "stay": after the step the touching pairs are compared with
-    /// the previous step's, outside the library's callbacks, so game code may change the world.
-    /// Stays and enters come in the order the library lists its contacts, exits in last step's.</summary>
+    /// <summary>The library has no "stay": after the step the touching set is diffed against the
+    /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
     private void CollectContacts()
     {
         (touchingBefore, touching) = (touching, touchingBefore);
         touching.Clear();
-        enters.Clear();
-        stays.Clear();
-        exits.Clear();
-        int step = ++contactStep;
         foreach (var space in spaces)
         {
             var head = space.ContactList;
@@ -59,68 +47,32 @@ public sealed partial class PhysicsWorld
                 }
 
                 var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
-                ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(slotOf, key, out bool known);
-                if (!known)
-                {
-                    slot = NewSlot();
-                }
-
-                int last = lastTouched[slot];
-                if (last == step)
-                {
-                    // Two shapes of one collider touching the same other: one pair, the first met.
-                    continue;
-                }
-
-                lastTouched[slot] = step;
-                var pair = new ContactPair(a, b, trigger);
-                touching.Add(new Touch(key, slot, pair));
-
-                // Every touching pair stays, the new ones too: a handler of stay alone reacts on
-                // the step of the first touch, and a touch of a single step still counts.
-                stays.Add(pair);
-                if (last != step - 1)
-                {
-                    enters.Add(pair);
-                }
+                touching.TryAdd(key, new ContactPair(a, b, trigger));
             }
         }
 
-        for (int i = 0; i < touchingBefore.Count; i++)
+        enters.Clear();
+        stays.Clear();
+        exits.Clear();
+        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
+        // step of the first touch, and a touch of a single step still counts.
+        foreach (var kv in touching)
         {
-            var t = touchingBefore[i];
-            if (lastTouched[t.Slot] != step)
+            stays.Add(kv.Value);
+            if (!touchingBefore.ContainsKey(kv.Key))
             {
-                exits.Add(t.Pair);
-                slotOf.Remove(t.Key);
-                freeSlots.Push(t.Slot);
+                enters.Add(kv.Value);
+            }
+        }
+
+        foreach (var kv in touchingBefore)
+        {
+            if (!touching.ContainsKey(kv.Key))
+            {
+                exits.Add(kv.Value);
             }
         }
     }
-
-    private int NewSlot()
-    {
-        int slot;
-        if (freeSlots.Count > 0)
-        {
-            slot = freeSlots.Pop();
-        }
-        else
-        {
-            if (slotsUsed == lastTouched.Length)
-            {
-                Array.Resize(ref lastTouched, slotsUsed * 2);
-            }
-
-            slot = slotsUsed++;
-        }
-
-        // Never touched: not the step before any step.
-        lastTouched[slot] = int.MinValue;
-        return slot;
-    }
-
-    private readonly record struct Touch(ContactKey Key, int Slot, ContactPair Pair);
 
     private void RaiseContacts()
     {
