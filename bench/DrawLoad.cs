@@ -122,6 +122,7 @@ public static class DrawLoad
 
             if (++shown <= DrawWarmup)
             {
+                walksBefore = world.Draws.Rebuilds;
                 return;
             }
 
@@ -136,6 +137,7 @@ public static class DrawLoad
         }
 
         private int shown;
+        private int walksBefore;
         private readonly XColor[] pixel = new XColor[1];
 
         private void Finish() => target!.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
@@ -152,7 +154,7 @@ public static class DrawLoad
 
             double median = Ms(Percentile(rendererTicks, 0.5));
             double bareMedian = Ms(Percentile(bareTicks, 0.5));
-            return string.Create(CultureInfo.InvariantCulture, $"{Name} median_ms={median:0.###} p99_ms={Ms(Percentile(rendererTicks, 0.99)):0.###} bare_batch_median_ms={bareMedian:0.###} own_work_ratio={median / bareMedian:0.###} sprites_sent={sent / frames}");
+            return string.Create(CultureInfo.InvariantCulture, $"{Name} median_ms={median:0.###} p99_ms={Ms(Percentile(rendererTicks, 0.99)):0.###} bare_batch_median_ms={bareMedian:0.###} own_work_ratio={median / bareMedian:0.###} sprites_sent={sent / frames} tree_walks={world.Draws.Rebuilds - walksBefore}");
         }
     }
 }

@@ -13,11 +13,22 @@ public sealed class RunStats
     private readonly List<double> drawMs = new();
     private readonly Stopwatch watch = new();
 
+    // A frame shown late: what was simulated since the last one drawn, and drawing it, took
+    // longer than a frame's 1/30 s.
+    private const double FrameBudgetMs = 1000.0 / 30.0;
+    private double simSinceDraw;
+    private int lateFrames;
+
     public int Frames => frameMs.Count;
 
     public void Begin() => watch.Restart();
 
-    public void End() => frameMs.Add(watch.Elapsed.TotalMilliseconds);
+    public void End()
+    {
+        double ms = watch.Elapsed.TotalMilliseconds;
+        frameMs.Add(ms);
+        simSinceDraw += ms;
+    }
 
     /// <summary>Counts the frame just run towards the stage it ended in (0 is the base camp).</summary>
     public void CountStage(int stage)
@@ -37,7 +48,16 @@ public sealed class RunStats
     }
 
     /// <summary>A frame drawn in the window took this long.</summary>
-    public void Drawn(double ms) => drawMs.Add(ms);
+    public void Drawn(double ms)
+    {
+        drawMs.Add(ms);
+        if (simSinceDraw + ms > FrameBudgetMs)
+        {
+            lateFrames++;
+        }
+
+        simSinceDraw = 0;
+    }
 
     /// <summary>Whether a run of this process made the table of best runs.</summary>
     private static bool Best(World world) => world.Registered<OutpostZ.Game.BestRuns>()?.MadeTable == true;
@@ -59,8 +79,9 @@ public sealed class RunStats
 
     /// <summary>One JSON line. Everything but the ms figures is the same for the same seed
     /// and input, in the window and headless; a run in the window adds the median and 99th
-    /// percentile of the time it took to draw a frame, and how many frames were drawn (fewer
-    /// than were run when drawing falls behind). <c>stage_frames</c> holds the frames spent in each stage up to the
+    /// percentile of the time it took to draw a frame, how many frames were drawn (fewer
+    /// than were run when drawing falls behind) and how many of those came late (the simulation
+    /// since the last one drawn and the drawing together over 1/30 s). <c>stage_frames</c> holds the frames spent in each stage up to the
     /// highest reached, the camp's first. <c>best</c> is true when a run made the table of best
     /// runs. <c>faults</c> counts the steps of components that threw and were caught by the
     /// frame loop's guard (each repeat counted).</summary>
@@ -68,7 +89,7 @@ public sealed class RunStats
     {
         var inv = CultureInfo.InvariantCulture;
         int faults = world.FailingSteps.Values.Sum();
-        string Draw() => drawMs.Count == 0 ? string.Empty : string.Create(inv, $"\"draw_median_ms\":{Percentile(drawMs, 0.5):0.###},\"draw_p99_ms\":{Percentile(drawMs, 0.99):0.###},\"frames_drawn\":{drawMs.Count},");
+        string Draw() => drawMs.Count == 0 ? string.Empty : string.Create(inv, $"\"draw_median_ms\":{Percentile(drawMs, 0.5):0.###},\"draw_p99_ms\":{Percentile(drawMs, 0.99):0.###},\"frames_drawn\":{drawMs.Count},\"late_frames\":{lateFrames},");
         return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"best\":{(Best(world) ? "true" : "false")},{Draw()}\"faults\":{faults}}}");
     }
 }

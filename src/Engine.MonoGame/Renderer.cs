@@ -20,14 +20,13 @@ public sealed class Renderer : IDisposable
     private readonly SpriteBatch batch;
     private readonly Texture2D atlas;
     private readonly BitmapFont? font;
-    private readonly List<Camera> cameras = new();
+    private readonly List<(Camera Camera, long Order)> cameras = new();
     private readonly List<DrawItem> items = new();
     private readonly List<DrawItem> view = new();
 
-    // Each item's world placement, by its scene index: worked out once on the walk down, from
-    // its parent's, instead of up the whole chain of parents each time it is asked for.
+    // Each item's world placement.
     private readonly List<Affine> placements = new();
-    private int sceneIndex;
+    private readonly List<Drawable> shown = new();
 
     /// <summary>When set, every picture sent to the batch is also written down here, in the order
     /// sent (the bench draws the same pictures through a bare batch to weigh the renderer's own work).</summary>
@@ -50,14 +49,32 @@ public sealed class Renderer : IDisposable
         cameras.Clear();
         items.Clear();
         placements.Clear();
-        sceneIndex = 0;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
+
+        // The world keeps what is shown, each with its place in scene order: the many objects of
+        // a crowd that draw nothing or are switched off are never visited.
+        world.Draws.Collect(shown);
+        for (int i = 0; i < shown.Count; i++)
         {
-            var root = roots[i];
-            if (!root.IsGone)
+            var d = shown[i];
+            var space = d.Space;
+            var w = d.World;
+            switch (d.Component)
             {
-                Collect(root.Transform, root.Space, root.Transform.LocalAffine);
+                case Camera cam:
+                    cameras.Add((cam, d.Order));
+                    break;
+                case SpriteRenderer sr when sr.visible && sr.sprite != null:
+                    placements.Add(w);
+                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -w.Ty : 0f, d.Order, placements.Count - 1));
+                    break;
+                case TileLayer tl when tl.rows is { Length: > 0 }:
+                    placements.Add(w);
+                    items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, d.Order, placements.Count - 1));
+                    break;
+                case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
+                    placements.Add(w);
+                    items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, d.Order, placements.Count - 1));
+                    break;
             }
         }
 
@@ -66,7 +83,7 @@ public sealed class Renderer : IDisposable
         device.Clear(XColor.Black);
         for (int c = 0; c < cameras.Count; c++)
         {
-            DrawCamera(cameras[c]);
+            DrawCamera(cameras[c].Camera);
         }
     }
 
@@ -99,53 +116,14 @@ public sealed class Renderer : IDisposable
 
     private static XColor ToX(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private void Collect(Transform t, Space space, Affine world)
-    {
-        var obj = t.Object;
-        if (!obj.ActiveSelf || obj.IsGone)
-        {
-            return;
-        }
-
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Camera cam:
-                    cameras.Add(cam);
-                    break;
-                case SpriteRenderer sr when sr.visible && sr.sprite != null:
-                    placements.Add(world);
-                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -world.Ty : 0f, sceneIndex++));
-                    break;
-                case TileLayer tl when tl.rows is { Length: > 0 }:
-                    placements.Add(world);
-                    items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, sceneIndex++));
-                    break;
-                case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
-                    placements.Add(world);
-                    items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, sceneIndex++));
-                    break;
-            }
-        }
-
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            Collect(child, space, world.Then(child.LocalAffine));
-        }
-    }
-
     private void SortCameras()
     {
-        // Insertion sort: there are one or two cameras, and a stable order matters.
+        // Insertion sort: there are one or two cameras; scene order among those of a space.
         for (int i = 1; i < cameras.Count; i++)
         {
             var c = cameras[i];
             int j = i - 1;
-            while (j >= 0 && cameras[j].space > c.space)
+            while (j >= 0 && (cameras[j].Camera.space > c.Camera.space || (cameras[j].Camera.space == c.Camera.space && cameras[j].Order > c.Order)))
             {
                 cameras[j + 1] = cameras[j];
                 j--;
@@ -169,7 +147,7 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Space != cam.space || (item.Component is SpriteRenderer sr && !InView(sr, placements[item.SceneIndex], centre, halfW, halfH)))
+            if (item.Space != cam.space || (item.Component is SpriteRenderer sr && !InView(sr, placements[item.Placement], centre, halfW, halfH)))
             {
                 continue;
             }
@@ -184,7 +162,7 @@ public sealed class Renderer : IDisposable
             switch (view[i].Component)
             {
                 case SpriteRenderer sr:
-                    DrawSprite(centre, ppu, sr, placements[view[i].SceneIndex]);
+                    DrawSprite(centre, ppu, sr, placements[view[i].Placement]);
                     break;
                 case TileLayer tl:
                     DrawTiles(cam, tl);
@@ -268,8 +246,8 @@ public sealed class Renderer : IDisposable
                     continue;
                 }
 
-                var topLeft = cam.WorldToScreen(new System.Numerics.Vector3(origin.X + (x * ts), origin.Y + ((yb + 1) * ts), 0f));
-                var bottomRight = cam.WorldToScreen(new System.Numerics.Vector3(origin.X + ((x + 1) * ts), origin.Y + (yb * ts), 0f));
+                var topLeft = ToScreen(origin.X + (x * ts), origin.Y + ((yb + 1) * ts), c, ppu);
+                var bottomRight = ToScreen(origin.X + ((x + 1) * ts), origin.Y + (yb * ts), c, ppu);
 
                 // Both edges are rounded, so a tile ends exactly where its neighbour begins even
                 // while the view is scaled (the shot pulse) and a tile is not a whole number of pixels.
@@ -380,7 +358,7 @@ public sealed class Renderer : IDisposable
         Recorded?.Add(new SpriteDraw(null, at, source, color, radians, origin, scale, effects));
     }
 
-    private readonly record struct DrawItem(Component Component, Space Space, int Layer, int Order, bool YSort, float Y, int SceneIndex);
+    private readonly record struct DrawItem(Component Component, Space Space, int Layer, int Order, bool YSort, float Y, long SceneOrder, int Placement);
 
     /// <summary>Sorting layer, then y-sorted figures by height on the screen (lower draws in
     /// front; plain renderers of the layer go under them), then order, then scene order.</summary>
@@ -410,7 +388,7 @@ public sealed class Renderer : IDisposable
             }
 
             c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.SceneIndex.CompareTo(b.SceneIndex);
+            return c != 0 ? c : a.SceneOrder.CompareTo(b.SceneOrder);
         }
     }
 }

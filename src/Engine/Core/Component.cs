@@ -23,6 +23,37 @@ public abstract class Component
 
     internal bool Removed { get; set; }
 
+    // The draw list's: the walk its place was given in (0: none), the place, and where it
+    // stands among the shown (-1: not shown).
+    internal int DrawEpoch;
+    internal long DrawOrder;
+    internal int DrawShownAt = -1;
+
+    protected Component() => ContactCallbacks = ContactCallbacksOf(GetType());
+
+    /// <summary>Which contact callbacks its type overrides (bits in the order of
+    /// <see cref="ContactCallback"/>): a crowd's contacts are many, and most of an object's
+    /// components listen to none of them.</summary>
+    internal int ContactCallbacks { get; }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> CallbacksByType = new();
+
+    private static int ContactCallbacksOf(Type type) => CallbacksByType.GetOrAdd(type, static t =>
+    {
+        int mask = 0;
+        string[] names = { nameof(OnTriggerEnter), nameof(OnTriggerStay), nameof(OnTriggerExit), nameof(OnCollisionEnter), nameof(OnCollisionStay), nameof(OnCollisionExit) };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var m = t.GetMethod(names[i], new[] { typeof(Collider) });
+            if (m != null && m.DeclaringType != typeof(Component))
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    });
+
     /// <summary>Early set-up: runs once when the object first becomes live and active
     /// (for a clone, inside the clone call; for a loaded scene, before any Start).</summary>
     public virtual void Awake()
@@ -84,4 +115,10 @@ public abstract class Component
     public void StopRoutine(RoutineHandle? handle) => World?.Routines.Stop(handle);
 
     public override string ToString() => $"{Object?.Name ?? "?"}/{GetType().Name}";
+}
+
+/// <summary>The contact callbacks, as bits of <see cref="Component.ContactCallbacks"/>.</summary>
+internal static class ContactCallback
+{
+    public const int TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32;
 }

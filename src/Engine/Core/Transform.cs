@@ -23,6 +23,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    // What the draw list worked out for this transform in its latest collection (see DrawList).
+    internal int DrawStamp;
+    internal bool DrawShown;
+    internal Space DrawSpace;
+    internal Affine DrawWorld;
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }

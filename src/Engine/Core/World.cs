@@ -48,6 +48,7 @@ public sealed partial class World
         Physics = new PhysicsWorld(this);
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
+        Draws = new DrawList(this);
     }
 
     public Services Services { get; }
@@ -61,6 +62,9 @@ public sealed partial class World
     public RoutineRunner Routines { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>What the scene draws, kept in scene order for the renderer.</summary>
+    public DrawList Draws { get; }
 
     /// <summary>Frames completed since the world was made.</summary>
     public long Frame { get; private set; }
@@ -246,9 +250,14 @@ public sealed partial class World
     private void Join(SceneObject tree, bool asRoot, List<Component> added)
     {
         SetWorld(tree);
-        if (asRoot && tree.Transform.Parent == null)
+        if (asRoot && tree.Transform.Parent == null && !tree.InRoots)
         {
             AddRoot(tree);
+            Draws.JoinedLast(tree);
+        }
+        else
+        {
+            Draws.Invalidate();
         }
 
         Collect(tree, added);
@@ -464,6 +473,11 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        if (DrawList.Draws(c))
+        {
+            Draws.Invalidate();
+        }
+
         if (c.Object.ActiveInHierarchy)
         {
             AwakenAll(new List<Component> { c });
@@ -477,6 +491,7 @@ public sealed partial class World
         // was neither enabled before nor becomes enabled now.
         var list = RentComponentList();
         CollectActiveSelf(obj, list);
+        Draws.ActivationChanged(list, active);
         if (active)
         {
             AwakenAll(list);
@@ -499,6 +514,7 @@ public sealed partial class World
 
     internal void OnHierarchyChanged(SceneObject obj, bool wasActive)
     {
+        Draws.Invalidate();
         if (obj.Transform.Parent != null)
         {
             RemoveRoot(obj);
@@ -628,6 +644,7 @@ public sealed partial class World
             foreach (var c in comps)
             {
                 c.Removed = true;
+                Draws.Removed(c);
             }
 
             Physics.OnRemoved(comps);
@@ -674,6 +691,7 @@ public sealed partial class World
             }
 
             c.Removed = true;
+            Draws.Removed(c);
             var one = scratchComponents;
             one.Clear();
             one.Add(c);

@@ -80,42 +80,42 @@ public sealed partial class PhysicsWorld
         // Enters before stays, so a new pair meets its enter first.
         foreach (var p in exits)
         {
-            Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit");
+            Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit", p.Trigger ? ContactCallback.TriggerExit : ContactCallback.CollisionExit);
         }
 
         foreach (var p in enters)
         {
-            Deliver(p, p.Trigger ? TriggerEnter : CollisionEnter, p.Trigger ? "OnTriggerEnter" : "OnCollisionEnter");
+            Deliver(p, p.Trigger ? TriggerEnter : CollisionEnter, p.Trigger ? "OnTriggerEnter" : "OnCollisionEnter", p.Trigger ? ContactCallback.TriggerEnter : ContactCallback.CollisionEnter);
         }
 
         foreach (var p in stays)
         {
-            Deliver(p, p.Trigger ? TriggerStay : CollisionStay, p.Trigger ? "OnTriggerStay" : "OnCollisionStay");
+            Deliver(p, p.Trigger ? TriggerStay : CollisionStay, p.Trigger ? "OnTriggerStay" : "OnCollisionStay", p.Trigger ? ContactCallback.TriggerStay : ContactCallback.CollisionStay);
         }
     }
 
-    private void Deliver(ContactPair p, Action<Component, Collider> callback, string step)
+    private void Deliver(ContactPair p, Action<Component, Collider> callback, string step, int bit)
     {
         var a = p.A.Collider;
         var b = p.B.Collider;
-        DeliverTo(a, b, callback, step);
-        DeliverTo(b, a, callback, step);
+        DeliverTo(a, b, callback, step, bit);
+        DeliverTo(b, a, callback, step, bit);
     }
 
     /// <summary>To the collider's object and, when the body sits on an ancestor, to the body's
     /// object too; with the other collider as the argument.</summary>
-    private void DeliverTo(Collider self, Collider other, Action<Component, Collider> callback, string step)
+    private void DeliverTo(Collider self, Collider other, Action<Component, Collider> callback, string step, int bit)
     {
         var obj = self.Object;
-        DeliverToObject(obj, other, callback, step);
+        DeliverToObject(obj, other, callback, step, bit);
         var rb = self.Native is ColliderEntry { Body.Rigidbody: { } body } ? body : self.AttachedBody;
         if (rb != null && rb.Object != obj)
         {
-            DeliverToObject(rb.Object, other, callback, step);
+            DeliverToObject(rb.Object, other, callback, step, bit);
         }
     }
 
-    private void DeliverToObject(SceneObject obj, Collider other, Action<Component, Collider> callback, string step)
+    private void DeliverToObject(SceneObject obj, Collider other, Action<Component, Collider> callback, string step, int bit)
     {
         if (obj.IsGone || !obj.ActiveInHierarchy)
         {
@@ -126,7 +126,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Awoken && !c.Removed)
+            // A component that does not listen is passed over: the base callbacks do nothing.
+            if ((c.ContactCallbacks & bit) != 0 && c.Awoken && !c.Removed)
             {
                 world.Guard(c, step, callback, other);
             }
