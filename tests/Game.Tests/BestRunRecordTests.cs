@@ -36,7 +36,8 @@ public class BestRunRecordTests
         string path = BestRuns.Of(h.World).RecordPath(entry);
         Assert.True(files.Read(path, out var bytes).Ok && bytes != null);
         string text = Encoding.UTF8.GetString(bytes!);
-        Assert.Contains($"--scene {SceneNames.IngameInfinite} --seed 6 --build desktop --frames {h.World.Frame} --replay {path}", text, StringComparison.Ordinal);
+        Assert.Equal($"--scene {SceneNames.IngameInfinite} --seed 6 --build desktop --frames {h.World.Frame} --replay {path}", entry.ReplayArguments(path));
+        Assert.Contains("# " + entry.ReplayArguments(path) + "\n", text, StringComparison.Ordinal);
 
         // A fresh player folder, as a replay on another machine would have.
         var r = new Harness(seed: 6);
@@ -89,5 +90,29 @@ public class BestRunRecordTests
         // Across a restart each entry still names its own record.
         var again = BestRuns.Of(new Harness(files: files).World);
         Assert.Equal(table.Runs.Select(r => r.Record), again.Runs.Select(r => r.Record));
+    }
+
+    [Fact]
+    public void Watch_goes_through_the_runs_that_kept_a_record_and_tells_how_to_replay_each()
+    {
+        var h = new Harness().LoadCamp();
+        var tape = Tape(h);
+        var table = BestRuns.Of(h.World);
+        var board = h.Find("Interface/Menus/BestRunsMenu").GetComponent<BestRunsBoard>()!;
+        Assert.False(board.WatchNext());
+
+        table.Put(new BestRun(300, 3, 3, 3, 3, 3), null, tape, 30);
+        table.Put(new BestRun(200, 2, 2, 2, 2, 2), null, null, 0);
+        table.Put(new BestRun(100, 1, 1, 1, 1, 1), null, tape, 10);
+        var watched = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(board.WatchNext());
+            watched.Add(board.Selected);
+            var run = table.Runs[board.Selected];
+            Assert.Equal(BestRunsBoard.WatchLine(board.Selected, run.ReplayArguments(table.RecordPath(run))), board.watchText!.text);
+        }
+
+        Assert.Equal(new[] { 0, 2, 0 }, watched);
     }
 }

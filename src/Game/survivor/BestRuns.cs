@@ -10,8 +10,20 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
     /// <summary>The number of its input record's file beside the table, 0 when it has none.</summary>
     public int Record { get; init; }
 
-    /// <summary>Six numbers on one line, then the record's; a later version may add columns after them.</summary>
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record}");
+    /// <summary>The frames its record runs for, from the first frame of the process.</summary>
+    public long Frames { get; init; }
+
+    /// <summary>The scene the process started in, where its replay starts.</summary>
+    public string Scene { get; init; } = "-";
+
+    /// <summary>Six numbers on one line, then the record's number, frames and first scene; a
+    /// later version may add columns after them.</summary>
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record} {Frames} {Scene}");
+
+    /// <summary>The desktop program's arguments that play the run again from its record.</summary>
+    public string ReplayArguments(string recordPath) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"--scene {Scene} --seed {Seed} --build desktop --frames {Frames} --replay {recordPath}");
 
     public static BestRun? Parse(string line)
     {
@@ -36,8 +48,11 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
         }
 
         // A table written before runs kept their records has no seventh column: no record.
-        int record = parts.Length > 6 && int.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
-        return new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record };
+        int record = parts.Length > 8 && int.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
+        long frames = record > 0 && long.TryParse(parts[7], NumberStyles.None, CultureInfo.InvariantCulture, out long f) ? f : 0;
+        return record > 0 && frames > 0
+            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record, Frames = frames, Scene = parts[8] }
+            : new BestRun(n[0], n[1], n[2], n[3], n[4], seed);
     }
 }
 
@@ -127,7 +142,8 @@ public sealed class BestRuns
             return -1;
         }
 
-        run = run with { Record = tape is { Overflowed: false } ? WriteRecord(tape, frames) : 0 };
+        int record = tape is { Overflowed: false } ? WriteRecord(tape, frames) : 0;
+        run = record > 0 ? run with { Record = record, Frames = frames, Scene = tape!.Scene } : run with { Record = 0, Frames = 0, Scene = "-" };
         runs.Insert(at, run);
         if (runs.Count > Kept)
         {

@@ -49,16 +49,13 @@ public sealed class InputTape
         events.Add(e);
     }
 
-    /// <summary>The arguments that replay the record of a run ended on frame <paramref name="frames"/> − 1.</summary>
-    public string CommandLine(long frames, string file) => string.Create(
-        CultureInfo.InvariantCulture,
-        $"--scene {Scene} --seed {Seed} --build {(Profile == BuildProfile.Phone ? "phone" : "desktop")} --frames {frames} --replay {file}");
-
     /// <summary>The record as a replay reads it, the way to replay it in its first lines.</summary>
     public string Text(long frames, string file)
     {
         var sb = new StringBuilder();
-        sb.Append("# a best run of Outpost Z; watch it again with\n# ").Append(CommandLine(frames, file)).Append('\n');
+        string build = Profile == BuildProfile.Phone ? "phone" : "desktop";
+        sb.Append("# a best run of Outpost Z; watch it again with\n# ")
+            .Append(CultureInfo.InvariantCulture, $"--scene {Scene} --seed {Seed} --build {build} --frames {frames} --replay {file}\n");
         foreach (var e in events)
         {
             if (e.Frame < frames)
