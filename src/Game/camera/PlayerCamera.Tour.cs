@@ -24,9 +24,22 @@ public sealed partial class PlayerCamera
     /// <summary>Frames of the tour left; 0 once it is over or was never on.</summary>
     public int TourLeft { get; private set; }
 
+    private Vector3 beforeTour;
+
     private void StartTour()
     {
         TourLeft = firstStartDoor != null && firstStartDoor.Object.ActiveInHierarchy ? tourFrames : 0;
+        beforeTour = Transform.Position;
+    }
+
+    /// <summary>Puts the view back as if the tour had never been on, as on any later start.</summary>
+    public void SkipTour()
+    {
+        if (TourLeft > 0)
+        {
+            TourLeft = 0;
+            Transform.Position = beforeTour;
+        }
     }
 
     /// <summary>One frame of the tour; false when there is none and the view follows him.</summary>

@@ -58,11 +58,11 @@ public sealed class BestRunsBoard : Component
 
     public const string NoRecord = "NO RUN HERE KEPT ITS RECORD";
 
-    /// <summary>The arguments broken before --frames and --replay, so the line fits the panel.</summary>
+    /// <summary>The arguments broken before --build and --replay, so the lines fit the panel.</summary>
     public static string WatchLine(int index, string arguments)
     {
-        string broken = arguments.Replace(" --frames", "\n--frames", StringComparison.Ordinal).Replace(" --replay", "\n--replay", StringComparison.Ordinal);
-        return string.Create(CultureInfo.InvariantCulture, $"WATCH RUN {index + 1}: OutpostZ.Desktop {broken}");
+        string broken = arguments.Replace(" --build", "\n--build", StringComparison.Ordinal).Replace(" --replay", "\n--replay", StringComparison.Ordinal);
+        return string.Create(CultureInfo.InvariantCulture, $"WATCH RUN {index + 1} IN THE WINDOW WITH\nOutpostZ.Desktop {broken}");
     }
 
     public override void Update()
