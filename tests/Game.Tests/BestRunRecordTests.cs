@@ -90,6 +90,15 @@ public class BestRunRecordTests
         // Across a restart each entry still names its own record.
         var again = BestRuns.Of(new Harness(files: files).World);
         Assert.Equal(table.Runs.Select(r => r.Record), again.Runs.Select(r => r.Record));
+
+        // A replay's better run pushes one out in its memory only: the player's records stay.
+        var replay = new Harness(files: files);
+        var replayTape = Tape(replay, replaying: true);
+        var watched = BestRuns.Of(replay.World);
+        var pushed = watched.Runs[^1];
+        Assert.Equal(0, watched.Put(new BestRun(5000, 9, 9, 9, 9, 9), null, replayTape, 10));
+        Assert.True(files.Exists(watched.RecordPath(pushed)));
+        Assert.Equal(table.Runs.Select(r => r.Record), BestRuns.Of(new Harness(files: files).World).Runs.Select(r => r.Record));
     }
 
     [Fact]

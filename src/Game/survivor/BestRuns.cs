@@ -188,10 +188,12 @@ public sealed class BestRuns
     /// a stray file, never an entry without its record.</summary>
     private void Save(List<BestRun> dropped)
     {
-        if (!Replaying)
+        if (Replaying)
         {
-            file.Save(runs.Select(r => r.ToLine()));
+            return;
         }
+
+        file.Save(runs.Select(r => r.ToLine()));
 
         foreach (var gone in dropped)
         {
