@@ -97,10 +97,11 @@ public sealed class Run
         var world = new World(services);
         PlayerSettings.Of(world).ApplyDisplay(app);
         world.Input.ResolveTarget = TargetResolver.For(world);
-        if (record != null)
-        {
-            world.Input.Recorder = Record;
-        }
+
+        // The tape always runs, so a run that makes the table of best runs can keep its record.
+        var tape = new InputTape(options.Scene, options.Seed, options.Profile) { Replaying = replay != null };
+        world.Register(tape);
+        world.Input.Recorder = record != null ? e => { tape.Add(e); Record(e); } : tape.Add;
 
         DemoScene.Register(world);
         SaveSoakScene.Register(world);
@@ -161,6 +162,9 @@ public sealed class Run
             }
         }
 
+        // However the run stops (its frames done, a quit, the window closed) it is over: it
+        // counts for the table as a run left by the base-camp button does.
+        world.Registered<RunSummary>()?.Finish(world.Frame);
         SaveProgress(world);
         net?.Dispose();
         CloseRecord();

@@ -262,6 +262,7 @@ public class DesktopControlsTests
         var prefs = new MemoryPreferences();
         prefs.SetInt(PlayerSettings.AimKey, (int)AimMode.Cursor);
         var h = new Harness(preferences: prefs).LoadCamp();
+        h.World.FindComponent<PlayerCamera>()!.SkipTour();
         h.Step();
         return h;
     }

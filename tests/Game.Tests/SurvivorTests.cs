@@ -186,6 +186,7 @@ public class SurvivorTests
     public void The_search_button_sits_on_the_container_touched_not_on_the_one_above(string touched, string above)
     {
         var h = new Harness().LoadCamp();
+        h.World.FindComponent<PlayerCamera>()!.SkipTour();
         var p = h.Player;
         var lib = GameContent.Library;
         var at = new Vector3(6.5f, -4.6f, 0f);

@@ -22,10 +22,18 @@ public sealed partial class PlayerCamera
     public override void Start()
     {
         ingameManager = World.Registered<IngameManager>();
+        StartTour();
     }
 
     public override void Update()
     {
+        if (Tour())
+        {
+            Pulse();
+            Shake();
+            return;
+        }
+
         Follow();
         KeepInBounds();
         KeepSurvivorClear();

@@ -5,7 +5,8 @@ using OutpostZ.Engine;
 namespace OutpostZ.Game;
 
 /// <summary>The leaderboard station's panel on the desktop: the table of best runs in columns,
-/// redrawn when the table changes.</summary>
+/// redrawn when the table changes. WATCH does not play a run inside the game: it tells the
+/// command line that plays the chosen one in the window from its kept record.</summary>
 public sealed class BestRunsBoard : Component
 {
     public const string Empty = "NO RUN YET - GO OUT THERE";
@@ -17,7 +18,52 @@ public sealed class BestRunsBoard : Component
     public TextLabel? times;
     public TextLabel? emptyText;
 
+    /// <summary>Under the table: how to watch the chosen run again.</summary>
+    public TextLabel? watchText;
+
     private int shownVersion = -1;
+
+    /// <summary>The run WATCH last chose, −1 for none.</summary>
+    public int Selected { get; private set; } = -1;
+
+    /// <summary>The WATCH button: chooses the next run that kept its record and tells the
+    /// command line that plays it again in the window; false when no run has one.</summary>
+    public bool WatchNext()
+    {
+        var table = BestRuns.Of(World);
+        for (int step = 1; step <= table.Runs.Count; step++)
+        {
+            int i = (Selected + step) % table.Runs.Count;
+            var run = table.Runs[i];
+            if (run.Record > 0 && World.Services.Files.Exists(table.RecordPath(run)))
+            {
+                Selected = i;
+                shownVersion = -1;
+                if (watchText != null)
+                {
+                    watchText.text = WatchLine(i, run.ReplayArguments(table.RecordPath(run)));
+                }
+
+                return true;
+            }
+        }
+
+        if (watchText != null)
+        {
+            watchText.text = NoRecord;
+        }
+
+        return false;
+    }
+
+    public const string NoRecord = "NO RUN HERE KEPT ITS RECORD";
+
+    /// <summary>The arguments broken before --build and --replay, so the lines fit the panel.</summary>
+    public static string WatchLine(int index, string arguments)
+    {
+        string broken = arguments.Replace(" --build", "\n--build", StringComparison.Ordinal).Replace(" --replay", "\n--replay", StringComparison.Ordinal);
+        return string.Create(CultureInfo.InvariantCulture, $"WATCH RUN {index + 1} IN THE WINDOW WITH\nOutpostZ.Desktop {broken}");
+    }
 
     public override void Update()
     {
@@ -50,7 +96,7 @@ public sealed class BestRunsBoard : Component
             if (i < table.Runs.Count)
             {
                 var run = table.Runs[i];
-                r.Append(inv, $"{i + 1}.");
+                r.Append(inv, $"{(i == Selected ? ">" : string.Empty)}{i + 1}.");
                 sc.Append(run.Score.ToString("#,##0", inv));
                 st.Append(run.Stage.ToString(inv));
                 k.Append(run.Kills.ToString(inv));

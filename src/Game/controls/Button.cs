@@ -16,6 +16,9 @@ public enum ButtonAction
     /// <summary>Closes the menu the button sits in.</summary>
     CloseMenu,
 
+    /// <summary>The best runs' WATCH button: tells how to watch the next run again.</summary>
+    WatchBestRun,
+
     /// <summary>Closes the menu the button sits in together with the outfit preview.</summary>
     CloseMenuAndPreview,
 

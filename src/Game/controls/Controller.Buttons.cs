@@ -13,6 +13,7 @@ public sealed partial class Controller
         [ButtonAction.ToggleMusic] = (c, _) => c.ToggleSound(PreferenceKeys.BGSound, m => m.BGSoundOn(), m => m.BGSoundOff()),
         [ButtonAction.Reload] = (c, _) => c.ReloadPressed(),
         [ButtonAction.CloseMenu] = (c, b) => c.CloseMenuOf(b, withCompanion: false),
+        [ButtonAction.WatchBestRun] = (c, b) => c.WatchBestRun(),
         [ButtonAction.CloseMenuAndPreview] = (c, b) => c.CloseMenuOf(b, withCompanion: true),
         [ButtonAction.GameMenuBaseCamp] = (c, _) => c.BaseCamp(c.gameMenu, interstitial: true),
         [ButtonAction.GameOverBaseCamp] = (c, _) => c.BaseCamp(c.player!.gameOverMenu, interstitial: false),

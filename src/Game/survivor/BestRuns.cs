@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
@@ -6,8 +7,23 @@ namespace OutpostZ.Game;
 /// <summary>One finished run as the table keeps it.</summary>
 public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int Earned, long Seed)
 {
-    /// <summary>Six numbers on one line; a later version may add columns after them.</summary>
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed}");
+    /// <summary>The number of its input record's file beside the table, 0 when it has none.</summary>
+    public int Record { get; init; }
+
+    /// <summary>The frames its record runs for, from the first frame of the process.</summary>
+    public long Frames { get; init; }
+
+    /// <summary>The scene the process started in, where its replay starts.</summary>
+    public string Scene { get; init; } = "-";
+
+    /// <summary>Six numbers on one line, then the record's number, frames and first scene; a
+    /// later version may add columns after them.</summary>
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record} {Frames} {Scene}");
+
+    /// <summary>The desktop program's arguments that play the run again from its record.</summary>
+    public string ReplayArguments(string recordPath) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"--scene {Scene} --seed {Seed} --build desktop --frames {Frames} --replay {recordPath}");
 
     public static BestRun? Parse(string line)
     {
@@ -26,9 +42,17 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
             }
         }
 
-        return long.TryParse(parts[5], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seed)
-            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed)
-            : null;
+        if (!long.TryParse(parts[5], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seed))
+        {
+            return null;
+        }
+
+        // A table written before runs kept their records has no seventh column: no record.
+        int record = parts.Length > 8 && int.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
+        long frames = record > 0 && long.TryParse(parts[7], NumberStyles.None, CultureInfo.InvariantCulture, out long f) ? f : 0;
+        return record > 0 && frames > 0
+            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record, Frames = frames, Scene = parts[8] }
+            : new BestRun(n[0], n[1], n[2], n[3], n[4], seed);
     }
 }
 
@@ -43,8 +67,13 @@ public sealed class BestRuns
     private readonly RecordFile file;
     private readonly List<BestRun> runs = new();
 
-    private BestRuns(Services services)
+    private readonly World world;
+    private readonly Services services;
+
+    private BestRuns(World world)
     {
+        this.world = world;
+        var services = this.services = world.Services;
         file = new RecordFile(services.Files, services.Files.DataDirectory + FileName, "best-runs file", services.Log);
         foreach (var line in file.Load(l => BestRun.Parse(l) != null))
         {
@@ -59,6 +88,9 @@ public sealed class BestRuns
 
     public IReadOnlyList<BestRun> Runs => runs;
 
+    /// <summary>Where the input record of a run is kept, beside the table.</summary>
+    public string RecordPath(BestRun run) => string.Create(CultureInfo.InvariantCulture, $"{file.Path}.{run.Record}.txt");
+
     /// <summary>Counts the changes, so a board redraws only when the table has changed.</summary>
     public int Version { get; private set; }
 
@@ -70,7 +102,7 @@ public sealed class BestRuns
         var table = world.Registered<BestRuns>();
         if (table == null)
         {
-            table = new BestRuns(world.Services);
+            table = new BestRuns(world);
             world.Register(table);
         }
 
@@ -81,11 +113,17 @@ public sealed class BestRuns
     /// resumed run that ended later) replaces its earlier entry. A run that ties an entry comes
     /// after it: the older one got there first. The run's place from 0, or −1 when it is not
     /// among the ten.</summary>
-    public int Put(BestRun run, BestRun? replacing)
+    public int Put(BestRun run, BestRun? replacing) => Put(run, replacing, null, 0);
+
+    /// <summary>As <see cref="Put(BestRun, BestRun?)"/>, and a run that makes the table keeps
+    /// the <paramref name="tape"/>'s record of its first <paramref name="frames"/> frames beside
+    /// it; an entry that leaves the table takes its record with it.</summary>
+    public int Put(BestRun run, BestRun? replacing, InputTape? tape, long frames)
     {
-        if (replacing != null)
+        var dropped = new List<BestRun>();
+        if (replacing != null && runs.Remove(replacing))
         {
-            runs.Remove(replacing);
+            dropped.Add(replacing);
         }
 
         int at = 0;
@@ -98,28 +136,81 @@ public sealed class BestRuns
         {
             if (replacing != null)
             {
-                Save();
+                Save(dropped);
             }
 
             return -1;
         }
 
+        int record = tape is { Overflowed: false } ? WriteRecord(tape, frames) : 0;
+        run = record > 0 ? run with { Record = record, Frames = frames, Scene = tape!.Scene } : run with { Record = 0, Frames = 0, Scene = "-" };
         runs.Insert(at, run);
         if (runs.Count > Kept)
         {
+            dropped.Add(runs[^1]);
             runs.RemoveAt(runs.Count - 1);
         }
 
         MadeTable = true;
         Version++;
-        Save();
+        Save(dropped);
         return at;
     }
+
+    /// <summary>The record's number, 0 when it could not be written (the entry stands without
+    /// it) or when this process is a replay, whose input is not the player's own.</summary>
+    private int WriteRecord(InputTape tape, long frames)
+    {
+        if (tape.Replaying)
+        {
+            return 0;
+        }
+
+        int number = runs.Select(r => r.Record).DefaultIfEmpty(0).Max() + 1;
+        var probe = new BestRun(0, 0, 0, 0, 0, 0) { Record = number };
+        while (services.Files.Exists(RecordPath(probe)))
+        {
+            probe = probe with { Record = ++number };
+        }
+
+        string path = RecordPath(probe);
+        var result = services.Files.Write(path, Encoding.UTF8.GetBytes(tape.Text(frames, path)));
+        if (!result.Ok)
+        {
+            services.Log.Warn($"best run's record not written: {result}");
+            return 0;
+        }
+
+        return number;
+    }
+
+    /// <summary>The table first, then the records it no longer names: a stop in between leaves
+    /// a stray file, never an entry without its record.</summary>
+    private void Save(List<BestRun> dropped)
+    {
+        if (Replaying)
+        {
+            return;
+        }
+
+        file.Save(runs.Select(r => r.ToLine()));
+
+        foreach (var gone in dropped)
+        {
+            if (gone.Record > 0 && !runs.Any(r => r.Record == gone.Record))
+            {
+                services.Files.Delete(RecordPath(gone));
+            }
+        }
+    }
+
+    /// <summary>A replay plays the table in memory only, so it can say whether the run made
+    /// it without changing the player's table.</summary>
+    private bool Replaying => world.Registered<InputTape>()?.Replaying == true;
 
     private static bool Beats(BestRun a, BestRun b) =>
         a.Score != b.Score ? a.Score > b.Score
         : a.Stage != b.Stage ? a.Stage > b.Stage
         : a.Kills > b.Kills;
 
-    private void Save() => file.Save(runs.Select(r => r.ToLine()));
 }

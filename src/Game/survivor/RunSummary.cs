@@ -54,9 +54,10 @@ public sealed class RunSummary : Component
         panelShown = shown;
     }
 
-    /// <summary>The run as it stands, put in the table. Its place, or −1 (and −1 on a build
+    /// <summary>The run as it stands, put in the table with the record of its input up to the
+    /// end of <paramref name="frames"/> (by default this one's). Its place, or −1 (and −1 on a build
     /// that keeps no table, or before he has left the camp).</summary>
-    public int Finish()
+    public int Finish(long? frames = null)
     {
         if (manager == null || player == null || manager.GetStage() < 1 || World.Services.Profile != BuildProfile.Desktop)
         {
@@ -64,7 +65,7 @@ public sealed class RunSummary : Component
         }
 
         var run = Current();
-        int place = BestRuns.Of(World).Put(run, entry);
+        int place = BestRuns.Of(World).Put(run, entry, World.Registered<InputTape>(), frames ?? World.Frame + 1);
         entry = place >= 0 ? run : null;
         return place;
     }
