@@ -18,10 +18,21 @@ public sealed partial class World
     {
         using var scope = Enter();
         Services.Input.BeginFrame(Frame);
+        RunStarts(pausedOnly: true);
+        RunUpdates(pausedOnly: true);
+        FlushDestroyed();
+        Scenes.EndOfFrame();
+        Frame++;
+    }
+
+    /// <summary>Starts run in order; a Start may create more objects, which start this frame
+    /// too. A paused frame starts only what runs while paused; the rest wait for the game.</summary>
+    private void RunStarts(bool pausedOnly)
+    {
         for (int i = 0; i < toStart.Count; i++)
         {
             var c = toStart[i];
-            if (c is not IRunsWhilePaused || c.Removed || c.Started || !c.Object.ActiveInHierarchy)
+            if ((pausedOnly && c is not IRunsWhilePaused) || c.Removed || c.Started || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
@@ -31,20 +42,29 @@ public sealed partial class World
         }
 
         toStart.RemoveAll(static c => c.Started || c.Removed);
+    }
+
+    /// <summary>Every live, started, shown component's frame step, in scene order; a paused
+    /// frame steps only what runs while paused, through its paused step.</summary>
+    private void RunUpdates(bool pausedOnly)
+    {
         int count = live.Count;
         for (int i = 0; i < count; i++)
         {
             var c = live[i];
-            if (c is not IRunsWhilePaused || c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
+            if ((pausedOnly && c is not IRunsWhilePaused) || c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
 
-            Guard(c, "PausedUpdate", PausedStep);
+            if (pausedOnly)
+            {
+                Guard(c, "PausedUpdate", PausedStep);
+            }
+            else
+            {
+                Guard(c, "Update", UpdateStep);
+            }
         }
-
-        FlushDestroyed();
-        Scenes.EndOfFrame();
-        Frame++;
     }
 }

@@ -367,33 +367,8 @@ public sealed partial class World
         Services.MainThread.Drain();
         Services.Input.BeginFrame(Frame);
 
-        // Starts run in order; a Start may create more objects, which start this frame too.
-        for (int i = 0; i < toStart.Count; i++)
-        {
-            var c = toStart[i];
-            if (c.Removed || c.Started || !c.Object.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            c.Started = true;
-            Guard(c, "Start", StartStep);
-        }
-
-        toStart.RemoveAll(static c => c.Started || c.Removed);
-
-        int count = live.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = live[i];
-            if (c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            Guard(c, "Update", UpdateStep);
-        }
-
+        RunStarts(pausedOnly: false);
+        RunUpdates(pausedOnly: false);
         Routines.Resume();
         FlushDestroyed();
         Scenes.EndOfFrame();
