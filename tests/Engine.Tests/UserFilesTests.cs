@@ -27,6 +27,7 @@ public sealed class UserFilesTests : IDisposable
     [InlineData("EffectSound=1\nno equals sign\n\nSaveGame=-3\r\n", "EffectSound=1 SaveGame=-3")]
     [InlineData("EffectSound=1\n\u00ff\u00fe=2\nSaveGame=1\n", "EffectSound=1 SaveGame=1")]
     [InlineData("EffectSound=\u00ff\n", "")]
+    [InlineData("EffectSound = 1\n  = 4\n SaveGame =-3\n", "EffectSound=1 SaveGame=-3")]
     [InlineData("\0\u0001\u0002garbage", "")]
     public void A_bad_preferences_line_keeps_the_good_keys_and_the_file_as_it_was(string content, string good)
     {

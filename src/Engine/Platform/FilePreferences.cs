@@ -46,12 +46,14 @@ public sealed class FilePreferences : IPreferences
 
     private static (string Key, int Value)? Parse(string line)
     {
+        // A file edited by hand may put spaces about the '='; the key is still the same key.
         int eq = line.IndexOf('=', StringComparison.Ordinal);
-        if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+        string key = eq > 0 ? line[..eq].Trim() : string.Empty;
+        if (key.Length == 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
         {
             return null;
         }
 
-        return (line[..eq], v);
+        return (key, v);
     }
 }
