@@ -45,9 +45,17 @@ public sealed class PngImage
         return right < 0 ? null : (left, top, right - left + 1, bottom - top + 1);
     }
 
-    public static PngImage Read(string path)
+    /// <summary>A screen capture of the largest display we draw on is a few megabytes; a file
+    /// far past that is not one of ours.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>The pixels a picture may claim: 4096 × 4096. A few bytes of compressed data can
+    /// claim any size, so the claim is checked before anything is made for it.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    public static PngImage Read(byte[] file)
     {
-        using var f = File.OpenRead(path);
+        using var f = new MemoryStream(file, writable: false);
         using var r = new BinaryReader(f);
         if (!r.ReadBytes(8).AsSpan().SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }))
         {
@@ -59,11 +67,21 @@ public sealed class PngImage
         while (f.Position < f.Length)
         {
             int len = ReadInt(r);
-            string type = new(r.ReadChars(4));
-            byte[] data = r.ReadBytes(len);
-            r.ReadInt32();
+            if (len < 0 || len > f.Length - f.Position - 8)
+            {
+                throw new InvalidDataException("a chunk runs past the end of the file");
+            }
+
+            string type = System.Text.Encoding.Latin1.GetString(Exactly(r, 4));
+            byte[] data = Exactly(r, len);
+            Exactly(r, 4);
             if (type == "IHDR")
             {
+                if (data.Length < 13)
+                {
+                    throw new InvalidDataException("the picture's header is cut short");
+                }
+
                 width = ReadInt(data, 0);
                 height = ReadInt(data, 4);
                 if (data[8] != 8 || data[12] != 0 || data[10] != 0 || data[11] != 0)
@@ -88,7 +106,7 @@ public sealed class PngImage
             }
         }
 
-        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
         {
             throw new InvalidDataException("the picture's size is missing or too large");
         }
@@ -141,7 +159,14 @@ public sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    private static int ReadInt(BinaryReader r) => ReadInt(r.ReadBytes(4), 0);
+    private static int ReadInt(BinaryReader r) => ReadInt(Exactly(r, 4), 0);
+
+    /// <summary>A file cut short ends in an answer, not an index past its end.</summary>
+    private static byte[] Exactly(BinaryReader r, int count)
+    {
+        byte[] b = r.ReadBytes(count);
+        return b.Length == count ? b : throw new EndOfStreamException("the file is cut short");
+    }
 
     private static int ReadInt(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 }

@@ -203,7 +203,7 @@ public static class Program
     {
         try
         {
-            Console.WriteLine(answer(PngImage.Read(path)));
+            Console.WriteLine(answer(PngImage.Read(ReadPlainFile(path, PngImage.MaxFileBytes))));
             return ExitOk;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
