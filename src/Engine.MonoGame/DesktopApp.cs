@@ -32,6 +32,8 @@ public sealed class DesktopApp : IAppServices, IDisplayChoices
     /// <summary>--windowed: a request for full screen keeps the 1280 × 720 window.</summary>
     public bool Windowed { get; }
 
+    public bool WindowKept => Windowed;
+
     /// <summary>Raised when the resolution or full screen is asked for, for the host to apply.</summary>
     public event Action? DisplayChanged;
 

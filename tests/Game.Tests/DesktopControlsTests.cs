@@ -181,6 +181,23 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void A_window_kept_by_the_command_line_says_so_and_refuses_full_screen()
+    {
+        var prefs = new MemoryPreferences();
+        var h = new Harness(preferences: prefs);
+        h.App.WindowKept = true;
+        h.LoadCamp();
+        Press(h, Key.Escape);
+        Click(h, "SettingsButton");
+        var menu = h.Controller.settingsMenu!;
+        Click(h, "DisplayNext");
+        Assert.Equal(SettingsMenu.KeptWindow, FindByName(menu.Transform, "Notice")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("WINDOW ONLY", FindByName(menu.Transform, "DisplayValue")!.GetComponent<TextLabel>()!.text);
+        Assert.False(PlayerSettings.Of(h.World).Windowed);
+        Assert.False(h.App.PlayerWantsWindow);
+    }
+
+    [Fact]
     public void Quit_saves_and_ends_the_program_and_only_the_desktop_build_has_it()
     {
         var prefs = new MemoryPreferences();

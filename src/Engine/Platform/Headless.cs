@@ -146,6 +146,8 @@ public sealed class HeadlessApp : IAppServices, IDisplayChoices
 
     public ScreenScaling Scaling { get; set; }
 
+    public bool WindowKept { get; set; }
+
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public void CollectMemory()

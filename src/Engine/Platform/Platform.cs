@@ -255,6 +255,9 @@ public interface IDisplayChoices
     bool PlayerWantsWindow { get; set; }
 
     ScreenScaling Scaling { get; set; }
+
+    /// <summary>The program was started to keep a window (--windowed) whatever the player chooses.</summary>
+    bool WindowKept { get; }
 }
 
 /// <summary>Sounds held all at once (a paused game) and let go again where they were.</summary>

@@ -90,6 +90,11 @@ public sealed class SettingsMenu : Component, IRunsWhilePaused
         var s = PlayerSettings.Of(World);
         switch (kind)
         {
+            case SettingKind.Display when WindowKept:
+                // The choice would be saved yet change nothing on screen until another start.
+                Say(KeptWindow);
+                World.Registered<IngameManager>()?.failSound?.Play();
+                break;
             case SettingKind.Display:
                 s.SetWindowed(!s.Windowed);
                 s.ApplyDisplay(World.Services.App);
@@ -161,7 +166,7 @@ public sealed class SettingsMenu : Component, IRunsWhilePaused
         var inv = CultureInfo.InvariantCulture;
         return kind switch
         {
-            SettingKind.Display => s.Windowed ? "WINDOW" : "FULL SCREEN",
+            SettingKind.Display => WindowKept ? "WINDOW ONLY" : s.Windowed ? "WINDOW" : "FULL SCREEN",
             SettingKind.Scaling => s.Scaling == ScreenScaling.Fill ? "FILL" : "WHOLE PIXELS",
             SettingKind.EffectVolume => s.EffectVolume.ToString(inv),
             SettingKind.MusicVolume => s.MusicVolume.ToString(inv),
@@ -173,6 +178,10 @@ public sealed class SettingsMenu : Component, IRunsWhilePaused
             _ => KeyNames.Short(s.KeyFor(ActionOf(kind))),
         };
     }
+
+    public const string KeptWindow = "--WINDOWED KEEPS A WINDOW";
+
+    private bool WindowKept => World.Services.App is IDisplayChoices { WindowKept: true };
 
     private static BoundAction ActionOf(SettingKind kind) => (BoundAction)(kind - SettingKind.KeyReload);
 
