@@ -20,6 +20,18 @@ public sealed class HostOptions
     /// is away no frame runs: the game stands still and nothing of it enters a record.</summary>
     public Action<bool>? FocusLost { get; init; }
 
+    /// <summary>A world shown in place of the game's own while it plays (a best run watched
+    /// again), or null. The game's own world is neither stepped nor fed meanwhile: the live
+    /// input only stops the watch.</summary>
+    public Func<World?>? Watching { get; init; }
+
+    /// <summary>The line drawn across the top of a watched world's picture.</summary>
+    public Func<string>? WatchCaption { get; init; }
+
+    /// <summary>Told when the player stops the watch: Escape or a click, pressed and let go
+    /// while it plays.</summary>
+    public Action? StopWatching { get; init; }
+
     /// <summary>Told the milliseconds each frame took to draw, from the first draw call to the
     /// picture handed to the screen (so a software renderer's work is in it).</summary>
     public Action<double>? Drawn { get; init; }
@@ -47,6 +59,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private int sceneLoads;
     private long drawStart;
     private readonly FocusPause focus;
+
+    // While a watched world plays, the live input goes here: only a stop is looked for in it.
+    private readonly Input watchInput = new();
+    private World? watched;
+    private bool stopPressed;
+    private Texture2D? plain;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
     {
@@ -98,11 +116,14 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         deviceInput?.WatchPads();
         var content = world.Services.Content;
         renderer = new Renderer(GraphicsDevice, content?.Atlas, content?.Font);
+        plain = new Texture2D(GraphicsDevice, 1, 1);
+        plain.SetData(new[] { Microsoft.Xna.Framework.Color.White });
     }
 
     protected override void UnloadContent()
     {
         renderer?.Dispose();
+        plain?.Dispose();
         sharp?.Dispose();
         blit?.Dispose();
         target?.Dispose();
@@ -127,16 +148,16 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             ApplyDisplay();
         }
 
-        if (world.Scenes.LoadCount != sceneLoads)
+        if (!SwapWatched())
         {
-            // A scene change forgets held input; forget our side of it too so the next press counts.
-            sceneLoads = world.Scenes.LoadCount;
-            deviceInput?.Release();
-        }
+            if (world.Scenes.LoadCount != sceneLoads)
+            {
+                // A scene change forgets held input; forget our side of it too so the next press counts.
+                sceneLoads = world.Scenes.LoadCount;
+                deviceInput?.Release();
+            }
 
-        if (deviceInput != null)
-        {
-            deviceInput.Poll(world.Input, world.Frame, Fit(), IsActive);
+            deviceInput?.Poll(world.Input, world.Frame, Fit(), IsActive);
         }
 
         if (!focus.Run(IsActive))
@@ -150,12 +171,58 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>Follows the watch: as one begins, what the player held is let go in his own
+    /// world (its next frame, after the watch, sees it released); while it plays the live input
+    /// is read for a stop only; as it ends, what was held while watching is let go unseen, so
+    /// nothing pressed then reaches his game. True while a watched world plays.</summary>
+    private bool SwapWatched()
+    {
+        var now = options.Watching?.Invoke();
+        if (now != watched)
+        {
+            if (watched == null)
+            {
+                deviceInput?.Poll(world.Input, world.Frame, Fit(), focused: false);
+                stopPressed = false;
+            }
+            else if (now == null)
+            {
+                deviceInput?.Poll(watchInput, 0, Fit(), focused: false);
+                watchInput.Reset();
+            }
+
+            watched = now;
+        }
+
+        if (watched == null)
+        {
+            return false;
+        }
+
+        deviceInput?.Poll(watchInput, 0, Fit(), IsActive);
+        watchInput.BeginFrame(0);
+        bool pressed = watchInput.GetKeyDown(Key.Escape) || watchInput.MousePressed || watchInput.Touches.Any(t => t.Phase == TouchPhase.Began);
+        bool released = watchInput.GetKeyUp(Key.Escape) || watchInput.MouseReleased || watchInput.Touches.Any(t => t.Phase == TouchPhase.Ended);
+        if (stopPressed && released)
+        {
+            options.StopWatching?.Invoke();
+        }
+
+        stopPressed |= pressed;
+        return true;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var gd = GraphicsDevice;
         gd.SetRenderTarget(target);
-        renderer!.Draw(world);
+        renderer!.Draw(watched ?? world);
+        if (watched != null)
+        {
+            DrawCaption(options.WatchCaption?.Invoke() ?? string.Empty);
+        }
+
         gd.SetRenderTarget(null);
         var fit = Fit();
         var picture = (Texture2D)target!;
@@ -206,6 +273,41 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         // Before SDL is shut down with the window.
         deviceInput?.Dispose();
         base.Dispose(disposing);
+    }
+
+    /// <summary>A dark band across the top of the picture with the line in the game's font,
+    /// twice its size, so a watched run can never be taken for the player's own game.</summary>
+    private void DrawCaption(string text)
+    {
+        const int scale = 2;
+        const int margin = 8;
+        var font = world.Services.Content?.Font;
+        if (font == null || text.Length == 0)
+        {
+            return;
+        }
+
+        int height = (font.LineHeight * scale) + (2 * margin);
+        var x = (Input.ScreenWidth - (font.Measure(text) * scale)) / 2f;
+        blit!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(plain!, new Rectangle(0, 0, Input.ScreenWidth, height), new Microsoft.Xna.Framework.Color(0, 0, 0, 190));
+        var colour = new Microsoft.Xna.Framework.Color(255, 205, 117);
+        foreach (char ch in text)
+        {
+            if (!font.Glyphs.TryGetValue(ch, out var g) && !font.Glyphs.TryGetValue('?', out g))
+            {
+                continue;
+            }
+
+            if (g.Width > 0 && g.Height > 0)
+            {
+                blit.Draw(renderer!.Atlas, new Vector2(MathF.Round(x), margin), new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height), colour, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+            }
+
+            x += g.Advance * scale;
+        }
+
+        blit.End();
     }
 
     private VirtualScreen Fit()

@@ -56,6 +56,18 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
     }
 }
 
+/// <summary>A best run to be played again: its place in the table, its entry, its input and the
+/// state its process started from (null for a record kept before records carried one: it plays
+/// from a fresh start).</summary>
+public sealed record RunToWatch(int Place, BestRun Run, IReadOnlyList<InputEvent> Events, StartState? Start);
+
+/// <summary>What plays a best run again inside the running game; the host registers it on the
+/// world where it can. The run starts after the frame that asked for it.</summary>
+public interface IRunWatcher
+{
+    void Watch(RunToWatch run);
+}
+
 /// <summary>The ten best runs of this desktop, best first, kept in a small text file beside the
 /// saves. It lives as long as the world, across the camp's reloads, so the report can tell
 /// whether this run made the table.</summary>
@@ -63,6 +75,9 @@ public sealed class BestRuns
 {
     public const int Kept = 10;
     public const string FileName = "-best-runs";
+
+    /// <summary>The most a record is read as: ten hours of a busy player's input is well under it.</summary>
+    public const int RecordCap = 64 << 20;
 
     private readonly RecordFile file;
     private readonly List<BestRun> runs = new();
@@ -90,6 +105,45 @@ public sealed class BestRuns
 
     /// <summary>Where the input record of a run is kept, beside the table.</summary>
     public string RecordPath(BestRun run) => string.Create(CultureInfo.InvariantCulture, $"{file.Path}.{run.Record}.txt");
+
+    /// <summary>Whether a file named so under the data folder is a run's record (the table's
+    /// own file and what is kept aside of it are not).</summary>
+    public static bool IsRecordName(string name) =>
+        name.StartsWith(FileName + ".", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal)
+        && name.Length > FileName.Length + 5 && name.AsSpan(FileName.Length + 1, name.Length - FileName.Length - 5).IndexOfAnyExceptInRange('0', '9') < 0;
+
+    /// <summary>The run at <paramref name="place"/> read back from its record, or null with why
+    /// not (no record, a file that cannot be read, a line that is not input).</summary>
+    public RunToWatch? ToWatch(int place, out string? problem)
+    {
+        var run = runs[place];
+        problem = null;
+        if (run.Record <= 0)
+        {
+            problem = "it kept no record";
+            return null;
+        }
+
+        string path = RecordPath(run);
+        var read = services.Files.Read(path, out var bytes, RecordCap);
+        if (!read.Ok || bytes == null)
+        {
+            problem = read.Ok ? "there is no such file" : read.Error;
+            return null;
+        }
+
+        try
+        {
+            string text = Encoding.UTF8.GetString(bytes);
+            string name = Excerpt.Escape(System.IO.Path.GetFileName(path));
+            return new RunToWatch(place, run, InputScript.Parse(text, name), StartState.Parse(text, name));
+        }
+        catch (Exception e) when (e is InputScriptException or FormatException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
 
     /// <summary>Counts the changes, so a board redraws only when the table has changed.</summary>
     public int Version { get; private set; }
