@@ -60,10 +60,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private long drawStart;
     private readonly FocusPause focus;
 
-    // While a watched world plays, the live input goes here: only a stop is looked for in it.
-    private readonly Input watchInput = new();
+    private readonly WatchStop watchStop = new();
     private World? watched;
-    private bool stopPressed;
     private Texture2D? plain;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
@@ -183,12 +181,11 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             if (watched == null)
             {
                 deviceInput?.Poll(world.Input, world.Frame, Fit(), focused: false);
-                stopPressed = false;
+                watchStop.Begin();
             }
             else if (now == null)
             {
-                deviceInput?.Poll(watchInput, 0, Fit(), focused: false);
-                watchInput.Reset();
+                deviceInput?.Poll(watchStop.Input, 0, Fit(), focused: false);
             }
 
             watched = now;
@@ -199,16 +196,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             return false;
         }
 
-        deviceInput?.Poll(watchInput, 0, Fit(), IsActive);
-        watchInput.BeginFrame(0);
-        bool pressed = watchInput.GetKeyDown(Key.Escape) || watchInput.MousePressed || watchInput.Touches.Any(t => t.Phase == TouchPhase.Began);
-        bool released = watchInput.GetKeyUp(Key.Escape) || watchInput.MouseReleased || watchInput.Touches.Any(t => t.Phase == TouchPhase.Ended);
-        if (stopPressed && released)
+        deviceInput?.Poll(watchStop.Input, 0, Fit(), IsActive);
+        if (watchStop.Frame())
         {
             options.StopWatching?.Invoke();
         }
 
-        stopPressed |= pressed;
         return true;
     }
 
@@ -275,23 +268,33 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         base.Dispose(disposing);
     }
 
-    /// <summary>A dark band across the top of the picture with the line in the game's font,
-    /// twice its size, so a watched run can never be taken for the player's own game.</summary>
+    /// <summary>A thin frame round the whole picture and the line in a dark tab at its top, in
+    /// the game's font at twice its size, so a watched run is never taken for the player's game.</summary>
     private void DrawCaption(string text)
     {
         const int scale = 2;
-        const int margin = 8;
+        const int pad = 6;
+        const int frame = 3;
         var font = world.Services.Content?.Font;
         if (font == null || text.Length == 0)
         {
             return;
         }
 
-        int height = (font.LineHeight * scale) + (2 * margin);
-        var x = (Input.ScreenWidth - (font.Measure(text) * scale)) / 2f;
+        int w = Input.ScreenWidth;
+        int h = Input.ScreenHeight;
+        int width = font.Measure(text) * scale;
+        int left = (w - width) / 2;
+        var amber = new Microsoft.Xna.Framework.Color(255, 205, 117);
         blit!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        blit.Draw(plain!, new Rectangle(0, 0, Input.ScreenWidth, height), new Microsoft.Xna.Framework.Color(0, 0, 0, 190));
-        var colour = new Microsoft.Xna.Framework.Color(255, 205, 117);
+        blit.Draw(plain!, new Rectangle(0, 0, w, frame), amber);
+        blit.Draw(plain!, new Rectangle(0, h - frame, w, frame), amber);
+        blit.Draw(plain!, new Rectangle(0, 0, frame, h), amber);
+        blit.Draw(plain!, new Rectangle(w - frame, 0, frame, h), amber);
+        var tab = new Rectangle(left - (3 * pad), 0, width + (6 * pad), (font.LineHeight * scale) + (2 * pad));
+        blit.Draw(plain!, new Rectangle(tab.X - frame, tab.Y, tab.Width + (2 * frame), tab.Height + frame), amber);
+        blit.Draw(plain!, tab, new Microsoft.Xna.Framework.Color(20, 24, 46));
+        float x = left;
         foreach (char ch in text)
         {
             if (!font.Glyphs.TryGetValue(ch, out var g) && !font.Glyphs.TryGetValue('?', out g))
@@ -301,7 +304,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
             if (g.Width > 0 && g.Height > 0)
             {
-                blit.Draw(renderer!.Atlas, new Vector2(MathF.Round(x), margin), new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height), colour, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+                blit.Draw(renderer!.Atlas, new Vector2(x, pad), new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height), amber, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
             }
 
             x += g.Advance * scale;
