@@ -175,9 +175,14 @@ public sealed class BestRuns
     public int Put(BestRun run, BestRun? replacing, InputTape? tape, long frames)
     {
         var dropped = new List<BestRun>();
-        if (replacing != null && runs.Remove(replacing))
+
+        // Told by its figures: the entry in the table also names its record, which the run
+        // that told it first did not know.
+        int old = replacing == null ? -1 : runs.FindIndex(r => Bare(r) == Bare(replacing));
+        if (old >= 0)
         {
-            dropped.Add(replacing);
+            dropped.Add(runs[old]);
+            runs.RemoveAt(old);
         }
 
         int at = 0;
@@ -261,6 +266,8 @@ public sealed class BestRuns
     /// <summary>A replay plays the table in memory only, so it can say whether the run made
     /// it without changing the player's table.</summary>
     private bool Replaying => world.Registered<InputTape>()?.Replaying == true;
+
+    private static BestRun Bare(BestRun run) => run with { Record = 0, Frames = 0, Scene = "-" };
 
     private static bool Beats(BestRun a, BestRun b) =>
         a.Score != b.Score ? a.Score > b.Score
