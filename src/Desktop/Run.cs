@@ -163,6 +163,11 @@ public sealed class Run
             if (watching != null)
             {
                 watchdog?.Begin(watching.World.Frame);
+                if (watchAudio != null)
+                {
+                    watchAudio.Muted = watching.Skipping;
+                }
+
                 if (!watching.Step())
                 {
                     EndWatch();
@@ -251,6 +256,10 @@ public sealed class Run
                 SaveSoakScene.Register(w);
                 w.Input.ResolveTarget = TargetResolver.For(w);
             });
+            if (watchAudio != null)
+            {
+                watchAudio.Muted = watching.Skipping;
+            }
         }
         catch (Exception e)
         {

@@ -56,6 +56,8 @@ public class WatchTests
         Assert.True(moneyAtEnd > 4321);
         Assert.Equal(0, h.World.Registered<RunSummary>()!.Finish());
         var entry = BestRuns.Of(h.World).Runs[0];
+        Assert.InRange(entry.Begun, 1, entry.Frames - 1);
+        Assert.Equal(entry, BestRuns.Of(new Harness(files: disk).World).Runs[0]);
 
         // Back in the camp, at the station: WATCH.
         h.World.Scenes.LoadNow(SceneNames.IngameInfinite);
@@ -74,11 +76,16 @@ public class WatchTests
         int savedPrefs = prefs.SaveCount;
 
         var watch = WatchedRun.Start(asked, h.Services, new SilentAudio());
-        Assert.Contains("WATCHING RUN 1", watch.Caption, StringComparison.Ordinal);
+        Assert.True(watch.Skipping);
+        Assert.Contains("RUN 1 - ON TO WHERE IT LEAVES THE CAMP", watch.Caption, StringComparison.Ordinal);
         int frames = 0;
         while (watch.Step())
         {
             Assert.True(++frames < entry.Frames + WatchedRun.EndHold + 10, "the watch did not end");
+            if (!watch.Skipping && !watch.Ended)
+            {
+                Assert.StartsWith("WATCHING RUN 1 - ESC TO STOP", watch.Caption, StringComparison.Ordinal);
+            }
         }
 
         Assert.Equal((entry.Stage, entry.Kills, entry.Score), watch.Outcome);

@@ -70,7 +70,9 @@ public sealed class BestRunsBoard : Component
         watcher.Watch(toWatch);
         Say(toWatch.Start == null
             ? string.Create(inv, $"RUN {place + 1} WAS KEPT BEFORE RECORDS HELD THEIR SAVES:\nIT PLAYS FROM A FRESH START")
-            : string.Create(inv, $"RUN {place + 1} WATCHED - WATCH AGAIN FOR THE NEXT"));
+            : table.Runs.Count(r => r.Record > 0) > 1
+                ? string.Create(inv, $"RUN {place + 1} WATCHED - WATCH AGAIN FOR THE NEXT")
+                : string.Create(inv, $"RUN {place + 1} WATCHED - WATCH TO SEE IT AGAIN"));
         return true;
     }
 

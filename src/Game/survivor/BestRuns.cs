@@ -16,9 +16,13 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
     /// <summary>The scene the process started in, where its replay starts.</summary>
     public string Scene { get; init; } = "-";
 
-    /// <summary>Six numbers on one line, then the record's number, frames and first scene; a
-    /// later version may add columns after them.</summary>
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record} {Frames} {Scene}");
+    /// <summary>The frame of its process the run left the camp on (0 when not known: an entry
+    /// kept before entries said it), where watching it again may skip to.</summary>
+    public long Begun { get; init; }
+
+    /// <summary>Six numbers on one line, then the record's number, frames and first scene, and
+    /// the frame the run began; a later version may add columns after them.</summary>
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record} {Frames} {Scene} {Begun}");
 
     /// <summary>The desktop program's arguments that play the run again from its record.</summary>
     public string ReplayArguments(string recordPath) => string.Create(
@@ -50,9 +54,10 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
         // A table written before runs kept their records has no seventh column: no record.
         int record = parts.Length > 8 && int.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
         long frames = record > 0 && long.TryParse(parts[7], NumberStyles.None, CultureInfo.InvariantCulture, out long f) ? f : 0;
+        long begun = parts.Length > 9 && long.TryParse(parts[9], NumberStyles.None, CultureInfo.InvariantCulture, out long b) ? b : 0;
         return record > 0 && frames > 0
-            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record, Frames = frames, Scene = parts[8] }
-            : new BestRun(n[0], n[1], n[2], n[3], n[4], seed);
+            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record, Frames = frames, Scene = parts[8], Begun = Math.Min(begun, frames) }
+            : new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Begun = begun };
     }
 }
 

@@ -14,6 +14,13 @@ public sealed class WatchedRun
     /// <summary>How long the run's last frame stays up before the player's game comes back.</summary>
     public const int EndHold = 2 * World.FramesPerSecond;
 
+    /// <summary>What is shown of the camp before the run leaves it; all that came before (the
+    /// title, the camp, earlier runs of the same sitting) goes by at once.</summary>
+    public const int Lead = 3 * World.FramesPerSecond;
+
+    /// <summary>How long a frame of the window may spend going by what comes before the run.</summary>
+    public static readonly TimeSpan SkipBudget = TimeSpan.FromMilliseconds(20);
+
     private readonly IReadOnlyList<InputEvent> events;
     private readonly HeadlessApp app;
     private int next;
@@ -26,7 +33,14 @@ public sealed class WatchedRun
         World = world;
         this.app = app;
         events = run.Events;
+        SkipTo = Math.Max(0, run.Run.Begun - Lead);
     }
+
+    /// <summary>The frame the watch goes by quickly up to.</summary>
+    public long SkipTo { get; }
+
+    /// <summary>Still going by what comes before the run.</summary>
+    public bool Skipping => !Ended && World.Frame < SkipTo;
 
     public RunToWatch Run { get; }
 
@@ -50,6 +64,11 @@ public sealed class WatchedRun
             }
 
             string fresh = Run.Start == null ? " (FROM A FRESH START)" : string.Empty;
+            if (Skipping)
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"RUN {n}{fresh} - ON TO WHERE IT LEAVES THE CAMP - ESC TO STOP");
+            }
+
             return string.Create(CultureInfo.InvariantCulture, $"WATCHING RUN {n}{fresh} - ESC TO STOP");
         }
     }
@@ -86,8 +105,10 @@ public sealed class WatchedRun
         return new WatchedRun(run, world, app);
     }
 
-    /// <summary>One frame: the record's input of it, then the world's step; after the record's
-    /// end the last picture holds a moment. False once the watch is over.</summary>
+    /// <summary>One frame of the window: the record's input of the frame, then the world's
+    /// step; what comes before the run goes by many frames at a time (as many as fit in
+    /// <see cref="SkipBudget"/>); after the record's end the last picture holds a moment.
+    /// False once the watch is over.</summary>
     public bool Step()
     {
         if (stopped)
@@ -100,6 +121,18 @@ public sealed class WatchedRun
             return ++held < EndHold;
         }
 
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(SkipBudget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        do
+        {
+            StepFrame();
+        }
+        while (Skipping && System.Diagnostics.Stopwatch.GetTimestamp() < until);
+
+        return true;
+    }
+
+    private void StepFrame()
+    {
         while (next < events.Count && events[next].Frame <= World.Frame)
         {
             World.Input.Enqueue(events[next++]);
@@ -112,8 +145,6 @@ public sealed class WatchedRun
             var m = World.Registered<IngameManager>();
             Outcome = m != null && World.Exists(m) ? (m.GetStage(), m.GetKillCount(), m.GetGoal(2)) : (0, 0, 0);
         }
-
-        return true;
     }
 
     /// <summary>What a report tells of a watch once its world is gone: the run's number, its
