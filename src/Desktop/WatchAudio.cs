@@ -38,7 +38,7 @@ public sealed class WatchAudio : IAudioBackend, IDisposable
     {
         // What has finished is let go, so a long watch does not keep every shot it heard.
         voices.RemoveAll(v => !v.Playing);
-        var voice = new Voice(device.Play(sound, muted ? 0f : volume, loop), volume);
+        var voice = new Voice(device.Play(sound, muted ? 0f : volume, loop), volume, muted);
         voices.Add(voice);
         return voice;
     }
@@ -61,10 +61,11 @@ public sealed class WatchAudio : IAudioBackend, IDisposable
         private float volume;
         private bool muted;
 
-        public Voice(IAudioVoice inner, float volume)
+        public Voice(IAudioVoice inner, float volume, bool muted)
         {
             this.inner = inner;
             this.volume = volume;
+            this.muted = muted;
         }
 
         public bool Playing => inner.Playing;
