@@ -212,7 +212,14 @@ public sealed class Run
                 StopWatching = () => watching?.Stop(),
                 LiveInput = replay == null && bot == null,
                 ScreenshotPath = options.Screenshot,
-                Drawn = stats.Drawn,
+                Drawn = ms =>
+                {
+                    // The figures are of the player's own game; a watched run's pictures are not in them.
+                    if (watching == null)
+                    {
+                        stats.Drawn(ms);
+                    }
+                },
                 FocusLost = desktopApp.Profile == BuildProfile.Desktop ? lost => FocusLost(world, lost) : null,
             });
             host.Run();
