@@ -289,12 +289,16 @@ public sealed class Run
     }
 
     /// <summary>The player's game hears of the window's focus, not a watched run's: his world
-    /// stands still under the watch already.</summary>
+    /// stands still under the watch already, and the watch's sound goes quiet while it waits.</summary>
     private void FocusLost(World world, bool lost)
     {
         if (watching == null)
         {
             world.Registered<Controller>()?.FocusLost(lost);
+        }
+        else if (watchAudio != null)
+        {
+            watchAudio.Muted = lost || watching.Skipping;
         }
     }
 
