@@ -173,7 +173,7 @@ public class WatchTests
         Assert.False(memory.Exists("/elsewhere/z-new"));
         Assert.Equal(7, again.PreferencesInMemory().GetInt("Volume"));
         Assert.False(again.PreferencesInMemory().HasKey("Missing"));
-        Assert.Null(StartState.Parse("# a record from before\n5 key W down\n"));
+        Assert.Null(StartState.Parse("# a record from before\n# start in the camp\n5 key W down\n"));
     }
 
     private static string Text(StartState start)

@@ -48,9 +48,9 @@ public sealed class StartState
         }
     }
 
-    /// <summary>The state a record carries; null for a record without one. A line of it that
-    /// cannot be read makes the whole state unreadable: a replay from half of it would not be
-    /// the run.</summary>
+    /// <summary>The state a record carries; null for a record without one. After the mark, a
+    /// start line that cannot be read makes the whole state unreadable: a replay from half of it
+    /// would not be the run.</summary>
     public static StartState? Parse(string text, string source = "record")
     {
         StartState? state = null;
@@ -65,14 +65,10 @@ public sealed class StartState
                 continue;
             }
 
-            if (!l.StartsWith("# start ", StringComparison.Ordinal))
+            // Before the mark a line is a comment like any other, whatever its words.
+            if (state == null || !l.StartsWith("# start ", StringComparison.Ordinal))
             {
                 continue;
-            }
-
-            if (state == null)
-            {
-                throw new FormatException($"{source}:{line}: a start line comes before \"{Mark}\"");
             }
 
             var w = l.Split(' ');
