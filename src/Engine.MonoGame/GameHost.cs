@@ -28,8 +28,7 @@ public sealed class HostOptions
     /// <summary>The line drawn across the top of a watched world's picture.</summary>
     public Func<string>? WatchCaption { get; init; }
 
-    /// <summary>Told when the player stops the watch: Escape or a click, pressed and let go
-    /// while it plays.</summary>
+    /// <summary>Told when the player stops the watch (see <see cref="WatchStop"/>).</summary>
     public Action? StopWatching { get; init; }
 
     /// <summary>Told the milliseconds each frame took to draw, from the first draw call to the

@@ -1,7 +1,8 @@
 namespace OutpostZ.Engine.MonoGame;
 
 /// <summary>The live input while a watched world plays: it reaches no game, and only a stop is
-/// looked for in it. A stop is Escape, a click or a touch, pressed and let go while watching:
+/// looked for in it. A stop is Escape, a click, a touch or the pad's B or Back, pressed and let
+/// go while watching:
 /// the release of the click that started the watch is not one, and nothing pressed to stop it
 /// is left held for the game that comes back.</summary>
 public sealed class WatchStop
@@ -25,9 +26,10 @@ public sealed class WatchStop
         bool released = false;
         foreach (var e in Input.Events)
         {
-            bool stopKey = e.Kind == InputEventKind.Key && e.Key == Key.Escape;
-            bool down = (stopKey && e.Down) || (e.Kind == InputEventKind.Mouse && e.Mouse == MouseAction.Down) || (e.Kind == InputEventKind.Touch && e.Phase == TouchPhase.Began);
-            bool up = (stopKey && !e.Down) || (e.Kind == InputEventKind.Mouse && e.Mouse == MouseAction.Up) || (e.Kind == InputEventKind.Touch && e.Phase == TouchPhase.Ended);
+            bool stopButton = (e.Kind == InputEventKind.Key && e.Key == Key.Escape)
+                || (e.Kind == InputEventKind.Pad && e.Pad == PadAction.Button && e.PadButton is PadButton.B or PadButton.Back);
+            bool down = (stopButton && e.Down) || (e.Kind == InputEventKind.Mouse && e.Mouse == MouseAction.Down) || (e.Kind == InputEventKind.Touch && e.Phase == TouchPhase.Began);
+            bool up = (stopButton && !e.Down) || (e.Kind == InputEventKind.Mouse && e.Mouse == MouseAction.Up) || (e.Kind == InputEventKind.Touch && e.Phase == TouchPhase.Ended);
             pressed |= down;
             released |= up && pressed;
         }

@@ -10,6 +10,8 @@ public sealed class WatchStopTests
 {
     private static InputEvent Key(Key k, bool down) => new(0, InputEventKind.Key) { Key = k, Down = down };
 
+    private static InputEvent Pad(PadButton b, bool down) => new(0, InputEventKind.Pad) { Pad = PadAction.Button, PadButton = b, Down = down };
+
     private static InputEvent Mouse(MouseAction a) => new(0, InputEventKind.Mouse) { Mouse = a, Position = new Vector2(10, 10) };
 
     public static TheoryData<string, InputEvent[][], int> Frames() => new()
@@ -18,12 +20,13 @@ public sealed class WatchStopTests
         { "the release of the click that started it", new[] { new[] { Mouse(MouseAction.Up) }, Array.Empty<InputEvent>() }, -1 },
         { "Escape pressed, then let go", new[] { new[] { Key(Engine.Key.Escape, true) }, Array.Empty<InputEvent>(), new[] { Key(Engine.Key.Escape, false) } }, 2 },
         { "a click within one frame", new[] { Array.Empty<InputEvent>(), new[] { Mouse(MouseAction.Down), Mouse(MouseAction.Up) } }, 1 },
-        { "other keys", new[] { new[] { Key(Engine.Key.W, true) }, new[] { Key(Engine.Key.W, false), Key(Engine.Key.Space, true) } }, -1 },
+        { "other keys and pad buttons", new[] { new[] { Key(Engine.Key.W, true), new InputEvent(0, InputEventKind.Pad) { Pad = PadAction.Connect }, Pad(PadButton.A, true) }, new[] { Key(Engine.Key.W, false), Pad(PadButton.A, false) } }, -1 },
+        { "the pad's B", new[] { new[] { new InputEvent(0, InputEventKind.Pad) { Pad = PadAction.Connect }, Pad(PadButton.B, true) }, new[] { Pad(PadButton.B, false) } }, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void Only_Escape_or_a_click_pressed_and_let_go_while_watching_stops_it(string what, InputEvent[][] frames, int stopsOn)
+    public void Only_Escape_a_click_or_the_pad_s_B_pressed_and_let_go_while_watching_stops_it(string what, InputEvent[][] frames, int stopsOn)
     {
         var stop = new WatchStop();
         stop.Input.Enqueue(Key(Engine.Key.Escape, true));
