@@ -103,13 +103,17 @@ public static class Program
         }
 
         List<InputEvent>? replay = null;
+        StartState? start = null;
         if (options.Replay != null)
         {
             try
             {
-                replay = InputScript.Parse(ReadReplay(options.Replay), Excerpt.Escape(Path.GetFileName(options.Replay)));
+                string text = ReadReplay(options.Replay);
+                string name = Excerpt.Escape(Path.GetFileName(options.Replay));
+                replay = InputScript.Parse(text, name);
+                start = StartState.Parse(text, name);
             }
-            catch (InputScriptException e)
+            catch (Exception e) when (e is InputScriptException or FormatException)
             {
                 Console.Error.WriteLine($"error: {e.Message}");
                 return ExitUsage;
@@ -121,7 +125,7 @@ public static class Program
             }
         }
 
-        return new Run(options, settings, content, replay, log).Execute();
+        return new Run(options, settings, content, replay, log) { ReplayStart = start }.Execute();
     }
 
     /// <summary>The version shown to the player: the setting when there is one, else the build's.</summary>

@@ -12,6 +12,9 @@ public sealed class Run
     /// a replay stops after this many frames (a minute of play), so it can never hang a script.</summary>
     public const long DefaultHeadlessFrames = 1800;
 
+    /// <summary>A report tells this many watches at most; an afternoon of them is not its business.</summary>
+    private const int MaxWatchesTold = 100;
+
     private readonly CommandLine options;
     private readonly Settings settings;
     private readonly ContentLibrary content;
@@ -21,6 +24,10 @@ public sealed class Run
     private StreamWriter? record;
     private bool recordFailed;
     private int replayNext;
+    private readonly RunWatchRequests watchRequests = new();
+    private WatchedRun? watching;
+    private WatchAudio? watchAudio;
+    private readonly List<WatchedRun.Summary> watched = new();
 
     public Run(CommandLine options, Settings settings, ContentLibrary content, List<InputEvent>? replay, ILog log)
     {
@@ -30,6 +37,10 @@ public sealed class Run
         this.replay = replay;
         this.log = log;
     }
+
+    /// <summary>The saves and preferences the replay's record says its run started from; the
+    /// replay then starts from them, in memory, and leaves the player's own files alone.</summary>
+    public StartState? ReplayStart { get; init; }
 
     /// <summary>How long a headless frame may run before the watchdog ends the run.</summary>
     public TimeSpan WatchdogLimit { get; init; } = FrameWatchdog.DefaultLimit;
@@ -72,11 +83,33 @@ public sealed class Run
         var net = options.Replay != null ? null : new NetHttp();
 
         var mainThread = new MainThreadQueue();
-        var files = new DiskUserFiles(DiskUserFiles.DefaultDirectory());
+
+        // A run of the player's own keeps what its files and preferences were as it first
+        // touches them, so a best run's record can start its replay from the same saves.
+        var start = replay == null ? new StartState() : null;
+        IUserFiles files;
+        IPreferences preferences;
+        if (ReplayStart != null)
+        {
+            log.Info("the replay starts from the saves and preferences its record kept, in memory; the files on disk are left alone");
+            files = ReplayStart.FilesInMemory(DiskUserFiles.DefaultDirectory());
+            preferences = ReplayStart.PreferencesInMemory();
+        }
+        else
+        {
+            files = new DiskUserFiles(DiskUserFiles.DefaultDirectory());
+            preferences = new FilePreferences(FilePreferences.DefaultDirectory(), log);
+            if (start != null)
+            {
+                files = new StartKeepingFiles(files, start, BestRuns.IsRecordName);
+                preferences = new StartKeepingPreferences(preferences, start);
+            }
+        }
+
         var services = new Services
         {
             Input = new Input(),
-            Preferences = new FilePreferences(FilePreferences.DefaultDirectory(), log),
+            Preferences = preferences,
             Files = files,
             App = app,
             Audio = audio,
@@ -99,8 +132,11 @@ public sealed class Run
         world.Input.ResolveTarget = TargetResolver.For(world);
 
         // The tape always runs, so a run that makes the table of best runs can keep its record.
-        var tape = new InputTape(options.Scene, options.Seed, options.Profile) { Replaying = replay != null };
+        var tape = new InputTape(options.Scene, options.Seed, options.Profile) { Replaying = replay != null, Start = start };
         world.Register(tape);
+
+        // WATCH at the best runs' table plays the chosen run here, between two frames.
+        world.Register<IRunWatcher>(watchRequests);
         world.Input.Recorder = record != null ? e => { tape.Add(e); Record(e); } : tape.Add;
 
         DemoScene.Register(world);
@@ -124,6 +160,23 @@ public sealed class Run
         long limit = options.Frames ?? (options.Headless || replay != null ? DefaultLimit() : long.MaxValue);
         bool Tick()
         {
+            if (watching != null)
+            {
+                watchdog?.Begin(watching.World.Frame);
+                if (watchAudio != null)
+                {
+                    watchAudio.Muted = watching.Skipping;
+                }
+
+                if (!watching.Step())
+                {
+                    EndWatch();
+                }
+
+                watchdog?.End();
+                return !app.QuitRequested && !StopSignals.Asked;
+            }
+
             watchdog?.Begin(world.Frame);
             Feed(world);
             bot?.Act();
@@ -133,6 +186,11 @@ public sealed class Run
             stats.End();
             stats.CountStage(GameState.StageOf(world));
             FlushRecord();
+            if (watchRequests.Take() is { } asked)
+            {
+                BeginWatch(asked, world, audio);
+            }
+
             watchdog?.End();
             return stats.Frames < limit && !app.QuitRequested && !StopSignals.Asked;
         }
@@ -149,10 +207,20 @@ public sealed class Run
             using var host = new GameHost(world, desktopApp, new HostOptions
             {
                 Tick = Tick,
+                Watching = () => watching?.World,
+                WatchCaption = () => watching?.Caption ?? string.Empty,
+                StopWatching = () => watching?.Stop(),
                 LiveInput = replay == null && bot == null,
                 ScreenshotPath = options.Screenshot,
-                Drawn = stats.Drawn,
-                FocusLost = desktopApp.Profile == BuildProfile.Desktop ? lost => world.Registered<Controller>()?.FocusLost(lost) : null,
+                Drawn = ms =>
+                {
+                    // The figures are of the player's own game; a watched run's pictures are not in them.
+                    if (watching == null)
+                    {
+                        stats.Drawn(ms);
+                    }
+                },
+                FocusLost = desktopApp.Profile == BuildProfile.Desktop ? lost => FocusLost(world, lost) : null,
             });
             host.Run();
             if (host.ScreenshotError != null)
@@ -164,6 +232,7 @@ public sealed class Run
 
         // However the run stops (its frames done, a quit, the window closed) it is over: it
         // counts for the table as a run left by the base-camp button does.
+        EndWatch();
         world.Registered<RunSummary>()?.Finish(world.Frame);
         SaveProgress(world);
         net?.Dispose();
@@ -175,10 +244,62 @@ public sealed class Run
 
         if (options.Report)
         {
-            Console.WriteLine(stats.Report(world, GameState.Read(world)));
+            Console.WriteLine(stats.Report(world, GameState.Read(world), watched));
         }
 
         return code;
+    }
+
+    /// <summary>Plays the best run WATCH chose in a world of its own, from the next frame on;
+    /// the player's world stands where it is until the watch is over.</summary>
+    private void BeginWatch(RunToWatch run, World world, IAudioBackend audio)
+    {
+        watchAudio = audio is SilentAudio ? null : new WatchAudio(audio);
+        try
+        {
+            watching = WatchedRun.Start(run, world.Services, (IAudioBackend?)watchAudio ?? new SilentAudio(), w =>
+            {
+                DemoScene.Register(w);
+                SaveSoakScene.Register(w);
+                w.Input.ResolveTarget = TargetResolver.For(w);
+            });
+            if (watchAudio != null)
+            {
+                watchAudio.Muted = watching.Skipping;
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever a watched run's world fails on, the player's own game goes on.
+            log.Error($"best run {run.Place + 1} cannot be played again: {e.Message}");
+            EndWatch();
+        }
+    }
+
+    private void EndWatch()
+    {
+        if (watching != null && watched.Count < MaxWatchesTold)
+        {
+            watched.Add(watching.Summarize());
+        }
+
+        watching = null;
+        watchAudio?.Dispose();
+        watchAudio = null;
+    }
+
+    /// <summary>The player's game hears of the window's focus, not a watched run's: his world
+    /// stands still under the watch already, and the watch's sound goes quiet while it waits.</summary>
+    private void FocusLost(World world, bool lost)
+    {
+        if (watching == null)
+        {
+            world.Registered<Controller>()?.FocusLost(lost);
+        }
+        else if (watchAudio != null)
+        {
+            watchAudio.Muted = lost || watching.Skipping;
+        }
     }
 
     /// <summary>What the stage earned since its last save point (money picked up) would go

@@ -83,14 +83,20 @@ public sealed class RunStats
     /// than were run when drawing falls behind) and how many of those came late (the simulation
     /// since the last one drawn and the drawing together over 1/30 s). <c>stage_frames</c> holds the frames spent in each stage up to the
     /// highest reached, the camp's first. <c>best</c> is true when a run made the table of best
-    /// runs. <c>faults</c> counts the steps of components that threw and were caught by the
+    /// runs. <c>watched</c>, after a best run was watched again, tells each watch: the run's
+    /// number and its stage, kills and score at the end of its record (or the frame it was
+    /// stopped at). <c>faults</c> counts the steps of components that threw and were caught by the
     /// frame loop's guard (each repeat counted).</summary>
-    public string Report(World world, GameState state)
+    public string Report(World world, GameState state, IReadOnlyList<OutpostZ.Game.WatchedRun.Summary>? watched = null)
     {
         var inv = CultureInfo.InvariantCulture;
-        int faults = world.FailingSteps.Values.Sum();
+        int faults = world.FailingSteps.Values.Sum() + (watched?.Sum(w => w.Faults) ?? 0);
+        string Watched() => watched is not { Count: > 0 } ? string.Empty
+            : "\"watched\":[" + string.Join(',', watched.Select(w => w.Outcome is { } o
+                ? string.Create(inv, $"{{\"run\":{w.Run},\"watched_stage\":{o.Stage},\"watched_kills\":{o.Kills},\"watched_score\":{o.Score}}}")
+                : string.Create(inv, $"{{\"run\":{w.Run},\"stopped_at\":{w.Frame}}}"))) + "],";
         string Draw() => drawMs.Count == 0 ? string.Empty : string.Create(inv, $"\"draw_median_ms\":{Percentile(drawMs, 0.5):0.###},\"draw_p99_ms\":{Percentile(drawMs, 0.99):0.###},\"frames_drawn\":{drawMs.Count},\"late_frames\":{lateFrames},");
-        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"best\":{(Best(world) ? "true" : "false")},{Draw()}\"faults\":{faults}}}");
+        return string.Create(inv, $"{{\"frames\":{Frames},\"median_ms\":{Percentile(0.5):0.###},\"p99_ms\":{Percentile(0.99):0.###},\"objects\":{world.CountObjects()},\"stage\":{state.Stage},\"stage_frames\":[{string.Join(',', stageFrames)}],\"kills\":{state.Kills},\"score\":{state.Score},\"hp\":{state.Hp},\"money\":{state.Money},\"best\":{(Best(world) ? "true" : "false")},{Draw()}{Watched()}\"faults\":{faults}}}");
     }
 }
 

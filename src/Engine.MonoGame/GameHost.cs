@@ -20,6 +20,17 @@ public sealed class HostOptions
     /// is away no frame runs: the game stands still and nothing of it enters a record.</summary>
     public Action<bool>? FocusLost { get; init; }
 
+    /// <summary>A world shown in place of the game's own while it plays (a best run watched
+    /// again), or null. The game's own world is neither stepped nor fed meanwhile: the live
+    /// input only stops the watch.</summary>
+    public Func<World?>? Watching { get; init; }
+
+    /// <summary>The line drawn across the top of a watched world's picture.</summary>
+    public Func<string>? WatchCaption { get; init; }
+
+    /// <summary>Told when the player stops the watch (see <see cref="WatchStop"/>).</summary>
+    public Action? StopWatching { get; init; }
+
     /// <summary>Told the milliseconds each frame took to draw, from the first draw call to the
     /// picture handed to the screen (so a software renderer's work is in it).</summary>
     public Action<double>? Drawn { get; init; }
@@ -47,6 +58,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private int sceneLoads;
     private long drawStart;
     private readonly FocusPause focus;
+
+    private readonly WatchStop watchStop = new();
+    private World? watched;
+    private Texture2D? plain;
 
     public GameHost(World world, DesktopApp app, HostOptions options)
     {
@@ -98,11 +113,14 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         deviceInput?.WatchPads();
         var content = world.Services.Content;
         renderer = new Renderer(GraphicsDevice, content?.Atlas, content?.Font);
+        plain = new Texture2D(GraphicsDevice, 1, 1);
+        plain.SetData(new[] { Microsoft.Xna.Framework.Color.White });
     }
 
     protected override void UnloadContent()
     {
         renderer?.Dispose();
+        plain?.Dispose();
         sharp?.Dispose();
         blit?.Dispose();
         target?.Dispose();
@@ -127,16 +145,16 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             ApplyDisplay();
         }
 
-        if (world.Scenes.LoadCount != sceneLoads)
+        if (!SwapWatched())
         {
-            // A scene change forgets held input; forget our side of it too so the next press counts.
-            sceneLoads = world.Scenes.LoadCount;
-            deviceInput?.Release();
-        }
+            if (world.Scenes.LoadCount != sceneLoads)
+            {
+                // A scene change forgets held input; forget our side of it too so the next press counts.
+                sceneLoads = world.Scenes.LoadCount;
+                deviceInput?.Release();
+            }
 
-        if (deviceInput != null)
-        {
-            deviceInput.Poll(world.Input, world.Frame, Fit(), IsActive);
+            deviceInput?.Poll(world.Input, world.Frame, Fit(), IsActive);
         }
 
         if (!focus.Run(IsActive))
@@ -150,12 +168,53 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>Follows the watch: as one begins, what the player held is let go in his own
+    /// world (its next frame, after the watch, sees it released); while it plays the live input
+    /// is read for a stop only; as it ends, what was held while watching is let go unseen, so
+    /// nothing pressed then reaches his game. True while a watched world plays.</summary>
+    private bool SwapWatched()
+    {
+        var now = options.Watching?.Invoke();
+        if (now != watched)
+        {
+            if (watched == null)
+            {
+                deviceInput?.Poll(world.Input, world.Frame, Fit(), focused: false);
+                watchStop.Begin();
+            }
+            else if (now == null)
+            {
+                deviceInput?.Poll(watchStop.Input, 0, Fit(), focused: false);
+            }
+
+            watched = now;
+        }
+
+        if (watched == null)
+        {
+            return false;
+        }
+
+        deviceInput?.Poll(watchStop.Input, 0, Fit(), IsActive);
+        if (watchStop.Frame())
+        {
+            options.StopWatching?.Invoke();
+        }
+
+        return true;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var gd = GraphicsDevice;
         gd.SetRenderTarget(target);
-        renderer!.Draw(world);
+        renderer!.Draw(watched ?? world);
+        if (watched != null)
+        {
+            DrawCaption(options.WatchCaption?.Invoke() ?? string.Empty);
+        }
+
         gd.SetRenderTarget(null);
         var fit = Fit();
         var picture = (Texture2D)target!;
@@ -206,6 +265,51 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         // Before SDL is shut down with the window.
         deviceInput?.Dispose();
         base.Dispose(disposing);
+    }
+
+    /// <summary>A thin frame round the whole picture and the line in a dark tab at its top, in
+    /// the game's font at twice its size, so a watched run is never taken for the player's game.</summary>
+    private void DrawCaption(string text)
+    {
+        const int scale = 2;
+        const int pad = 6;
+        const int frame = 3;
+        var font = world.Services.Content?.Font;
+        if (font == null || text.Length == 0)
+        {
+            return;
+        }
+
+        int w = Input.ScreenWidth;
+        int h = Input.ScreenHeight;
+        int width = font.Measure(text) * scale;
+        int left = (w - width) / 2;
+        var amber = new Microsoft.Xna.Framework.Color(255, 205, 117);
+        blit!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(plain!, new Rectangle(0, 0, w, frame), amber);
+        blit.Draw(plain!, new Rectangle(0, h - frame, w, frame), amber);
+        blit.Draw(plain!, new Rectangle(0, 0, frame, h), amber);
+        blit.Draw(plain!, new Rectangle(w - frame, 0, frame, h), amber);
+        var tab = new Rectangle(left - (3 * pad), 0, width + (6 * pad), (font.LineHeight * scale) + (2 * pad));
+        blit.Draw(plain!, new Rectangle(tab.X - frame, tab.Y, tab.Width + (2 * frame), tab.Height + frame), amber);
+        blit.Draw(plain!, tab, new Microsoft.Xna.Framework.Color(20, 24, 46));
+        float x = left;
+        foreach (char ch in text)
+        {
+            if (!font.Glyphs.TryGetValue(ch, out var g) && !font.Glyphs.TryGetValue('?', out g))
+            {
+                continue;
+            }
+
+            if (g.Width > 0 && g.Height > 0)
+            {
+                blit.Draw(renderer!.Atlas, new Vector2(x, pad), new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height), amber, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+            }
+
+            x += g.Advance * scale;
+        }
+
+        blit.End();
     }
 
     private VirtualScreen Fit()

@@ -102,6 +102,20 @@ public class BestRunRecordTests
     }
 
     [Fact]
+    public void A_run_told_again_with_its_record_replaces_its_own_entry()
+    {
+        var h = StageTests.AtCountDown();
+        var tape = Tape(h);
+        tape.Add(new InputEvent(0, InputEventKind.Key) { Key = Key.W, Down = true });
+        var summary = h.World.Registered<RunSummary>()!;
+        Assert.Equal(0, summary.Finish());
+        h.Step(40);
+        Assert.Equal(0, summary.Finish());
+        var run = Assert.Single(BestRuns.Of(h.World).Runs);
+        Assert.Equal(h.World.Frame + 1, run.Frames);
+    }
+
+    [Fact]
     public void Watch_goes_through_the_runs_that_kept_a_record_and_tells_how_to_replay_each()
     {
         var h = new Harness().LoadCamp();

@@ -5,8 +5,8 @@ using OutpostZ.Engine;
 namespace OutpostZ.Game;
 
 /// <summary>The leaderboard station's panel on the desktop: the table of best runs in columns,
-/// redrawn when the table changes. WATCH does not play a run inside the game: it tells the
-/// command line that plays the chosen one in the window from its kept record.</summary>
+/// redrawn when the table changes. WATCH plays the chosen run again in the window, from its kept
+/// record, where the host can; elsewhere it tells the command line that does.</summary>
 public sealed class BestRunsBoard : Component
 {
     public const string Empty = "NO RUN YET - GO OUT THERE";
@@ -18,7 +18,7 @@ public sealed class BestRunsBoard : Component
     public TextLabel? times;
     public TextLabel? emptyText;
 
-    /// <summary>Under the table: how to watch the chosen run again.</summary>
+    /// <summary>Under the table: what WATCH did, or why it could not.</summary>
     public TextLabel? watchText;
 
     private int shownVersion = -1;
@@ -26,8 +26,9 @@ public sealed class BestRunsBoard : Component
     /// <summary>The run WATCH last chose, −1 for none.</summary>
     public int Selected { get; private set; } = -1;
 
-    /// <summary>The WATCH button: chooses the next run that kept its record and tells the
-    /// command line that plays it again in the window; false when no run has one.</summary>
+    /// <summary>The WATCH button: chooses the next run that kept its record and has the host
+    /// play it (or, without one that can, tells the command line that does); false when no run
+    /// has a record or the chosen one cannot be read.</summary>
     public bool WatchNext()
     {
         var table = BestRuns.Of(World);
@@ -39,21 +40,48 @@ public sealed class BestRunsBoard : Component
             {
                 Selected = i;
                 shownVersion = -1;
-                if (watchText != null)
-                {
-                    watchText.text = WatchLine(i, run.ReplayArguments(table.RecordPath(run)));
-                }
-
-                return true;
+                return Watch(table, i);
             }
         }
 
-        if (watchText != null)
+        Say(NoRecord);
+        return false;
+    }
+
+    private bool Watch(BestRuns table, int place)
+    {
+        var run = table.Runs[place];
+        var inv = CultureInfo.InvariantCulture;
+        if (World.Registered<IRunWatcher>() is not { } watcher)
         {
-            watchText.text = NoRecord;
+            Say(WatchLine(place, run.ReplayArguments(table.RecordPath(run))));
+            return true;
         }
 
-        return false;
+        string? problem = null;
+        var toWatch = World.Scenes.Has(run.Scene) ? table.ToWatch(place, out problem) : null;
+        if (toWatch == null)
+        {
+            World.Log.Warn($"the record of best run {place + 1} cannot be played: {problem ?? $"its scene {Excerpt.Quote(run.Scene)} is not in this game"}");
+            Say(string.Create(inv, $"THE RECORD OF RUN {place + 1} CANNOT BE READ"));
+            return false;
+        }
+
+        watcher.Watch(toWatch);
+        Say(toWatch.Start == null
+            ? string.Create(inv, $"RUN {place + 1} WAS KEPT BEFORE RECORDS HELD THEIR SAVES:\nIT PLAYS FROM A FRESH START")
+            : table.Runs.Count(r => r.Record > 0) > 1
+                ? string.Create(inv, $"RUN {place + 1} WATCHED - WATCH AGAIN FOR THE NEXT")
+                : string.Create(inv, $"RUN {place + 1} WATCHED - WATCH TO SEE IT AGAIN"));
+        return true;
+    }
+
+    private void Say(string text)
+    {
+        if (watchText != null)
+        {
+            watchText.text = text;
+        }
     }
 
     public const string NoRecord = "NO RUN HERE KEPT ITS RECORD";

@@ -16,9 +16,13 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
     /// <summary>The scene the process started in, where its replay starts.</summary>
     public string Scene { get; init; } = "-";
 
-    /// <summary>Six numbers on one line, then the record's number, frames and first scene; a
-    /// later version may add columns after them.</summary>
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record} {Frames} {Scene}");
+    /// <summary>The frame of its process the run left the camp on (0 when not known: an entry
+    /// kept before entries said it), where watching it again may skip to.</summary>
+    public long Begun { get; init; }
+
+    /// <summary>Six numbers on one line, then the record's number, frames and first scene, and
+    /// the frame the run began; a later version may add columns after them.</summary>
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture, $"{Score} {Stage} {Kills} {Seconds} {Earned} {Seed} {Record} {Frames} {Scene} {Begun}");
 
     /// <summary>The desktop program's arguments that play the run again from its record.</summary>
     public string ReplayArguments(string recordPath) => string.Create(
@@ -50,10 +54,23 @@ public sealed record BestRun(int Score, int Stage, int Kills, int Seconds, int E
         // A table written before runs kept their records has no seventh column: no record.
         int record = parts.Length > 8 && int.TryParse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 0;
         long frames = record > 0 && long.TryParse(parts[7], NumberStyles.None, CultureInfo.InvariantCulture, out long f) ? f : 0;
+        long begun = parts.Length > 9 && long.TryParse(parts[9], NumberStyles.None, CultureInfo.InvariantCulture, out long b) ? b : 0;
         return record > 0 && frames > 0
-            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record, Frames = frames, Scene = parts[8] }
-            : new BestRun(n[0], n[1], n[2], n[3], n[4], seed);
+            ? new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Record = record, Frames = frames, Scene = parts[8], Begun = Math.Min(begun, frames) }
+            : new BestRun(n[0], n[1], n[2], n[3], n[4], seed) { Begun = begun };
     }
+}
+
+/// <summary>A best run to be played again: its place in the table, its entry, its input and the
+/// state its process started from (null for a record kept before records carried one: it plays
+/// from a fresh start).</summary>
+public sealed record RunToWatch(int Place, BestRun Run, IReadOnlyList<InputEvent> Events, StartState? Start);
+
+/// <summary>What plays a best run again inside the running game; the host registers it on the
+/// world where it can. The run starts after the frame that asked for it.</summary>
+public interface IRunWatcher
+{
+    void Watch(RunToWatch run);
 }
 
 /// <summary>The ten best runs of this desktop, best first, kept in a small text file beside the
@@ -63,6 +80,9 @@ public sealed class BestRuns
 {
     public const int Kept = 10;
     public const string FileName = "-best-runs";
+
+    /// <summary>The most a record is read as: ten hours of a busy player's input is well under it.</summary>
+    public const int RecordCap = 64 << 20;
 
     private readonly RecordFile file;
     private readonly List<BestRun> runs = new();
@@ -90,6 +110,45 @@ public sealed class BestRuns
 
     /// <summary>Where the input record of a run is kept, beside the table.</summary>
     public string RecordPath(BestRun run) => string.Create(CultureInfo.InvariantCulture, $"{file.Path}.{run.Record}.txt");
+
+    /// <summary>Whether a file named so under the data folder is a run's record (the table's
+    /// own file and what is kept aside of it are not).</summary>
+    public static bool IsRecordName(string name) =>
+        name.StartsWith(FileName + ".", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal)
+        && name.Length > FileName.Length + 5 && name.AsSpan(FileName.Length + 1, name.Length - FileName.Length - 5).IndexOfAnyExceptInRange('0', '9') < 0;
+
+    /// <summary>The run at <paramref name="place"/> read back from its record, or null with why
+    /// not (no record, a file that cannot be read, a line that is not input).</summary>
+    public RunToWatch? ToWatch(int place, out string? problem)
+    {
+        var run = runs[place];
+        problem = null;
+        if (run.Record <= 0)
+        {
+            problem = "it kept no record";
+            return null;
+        }
+
+        string path = RecordPath(run);
+        var read = services.Files.Read(path, out var bytes, RecordCap);
+        if (!read.Ok || bytes == null)
+        {
+            problem = read.Ok ? "there is no such file" : read.Error;
+            return null;
+        }
+
+        try
+        {
+            string text = Encoding.UTF8.GetString(bytes);
+            string name = Excerpt.Escape(System.IO.Path.GetFileName(path));
+            return new RunToWatch(place, run, InputScript.Parse(text, name), StartState.Parse(text, name));
+        }
+        catch (Exception e) when (e is InputScriptException or FormatException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
 
     /// <summary>Counts the changes, so a board redraws only when the table has changed.</summary>
     public int Version { get; private set; }
@@ -121,9 +180,14 @@ public sealed class BestRuns
     public int Put(BestRun run, BestRun? replacing, InputTape? tape, long frames)
     {
         var dropped = new List<BestRun>();
-        if (replacing != null && runs.Remove(replacing))
+
+        // Told by its figures: the entry in the table also names its record, which the run
+        // that told it first did not know.
+        int old = replacing == null ? -1 : runs.FindIndex(r => Bare(r) == Bare(replacing));
+        if (old >= 0)
         {
-            dropped.Add(replacing);
+            dropped.Add(runs[old]);
+            runs.RemoveAt(old);
         }
 
         int at = 0;
@@ -207,6 +271,8 @@ public sealed class BestRuns
     /// <summary>A replay plays the table in memory only, so it can say whether the run made
     /// it without changing the player's table.</summary>
     private bool Replaying => world.Registered<InputTape>()?.Replaying == true;
+
+    private static BestRun Bare(BestRun run) => run with { Record = 0, Frames = 0, Scene = "-" };
 
     private static bool Beats(BestRun a, BestRun b) =>
         a.Score != b.Score ? a.Score > b.Score

@@ -33,6 +33,10 @@ public sealed class InputTape
     /// so it leaves the table's file alone.</summary>
     public bool Replaying { get; init; }
 
+    /// <summary>The saves and preferences the process began with, written into the record so
+    /// its replay starts from them; null where nothing keeps them.</summary>
+    public StartState? Start { get; init; }
+
     /// <summary>More events came than are kept: no record can be written any more.</summary>
     public bool Overflowed { get; private set; }
 
@@ -49,13 +53,15 @@ public sealed class InputTape
         events.Add(e);
     }
 
-    /// <summary>The record as a replay reads it, the way to replay it in its first lines.</summary>
+    /// <summary>The record as a replay reads it, the way to replay it in its first lines, then
+    /// the state the process started from.</summary>
     public string Text(long frames, string file)
     {
         var sb = new StringBuilder();
         string build = Profile == BuildProfile.Phone ? "phone" : "desktop";
         sb.Append("# a best run of Outpost Z; watch it again with\n# ")
             .Append(CultureInfo.InvariantCulture, $"--scene {Scene} --seed {Seed} --build {build} --frames {frames} --replay {file}\n");
+        Start?.AppendTo(sb);
         foreach (var e in events)
         {
             if (e.Frame < frames)

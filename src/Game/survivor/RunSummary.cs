@@ -29,6 +29,9 @@ public sealed class RunSummary : Component
     private BestRun? entry;
     private bool panelShown;
 
+    /// <summary>The frame he left the camp on, once he has.</summary>
+    private long? begun;
+
     public override void Awake() => World.Register(this);
 
     public override void OnDestroy() => World.Unregister(this);
@@ -43,6 +46,7 @@ public sealed class RunSummary : Component
         if (manager.GetStage() >= 1 && !player.dead)
         {
             FramesSurvived++;
+            begun ??= World.Frame;
         }
 
         bool shown = panel != null && panel.ActiveSelf;
@@ -76,7 +80,10 @@ public sealed class RunSummary : Component
         manager?.GetKillCount() ?? 0,
         FramesSurvived / 30,
         player?.GetEarnMoney() ?? 0,
-        World.Services.Seed);
+        World.Services.Seed)
+    {
+        Begun = begun ?? 0,
+    };
 
     private void Tell(int place)
     {
