@@ -34,6 +34,8 @@ public sealed class DesktopApp : IAppServices, IDisplayChoices
 
     public bool WindowKept => Windowed;
 
+    public bool SystemCursorHidden { get; set; }
+
     /// <summary>Raised when the resolution or full screen is asked for, for the host to apply.</summary>
     public event Action? DisplayChanged;
 

@@ -145,6 +145,11 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             ApplyDisplay();
         }
 
+        if (IsMouseVisible == app.SystemCursorHidden)
+        {
+            IsMouseVisible = !app.SystemCursorHidden;
+        }
+
         if (!SwapWatched())
         {
             if (world.Scenes.LoadCount != sceneLoads)

@@ -287,6 +287,27 @@ public class DesktopControlsTests
     private static System.Numerics.Vector2 SurvivorOnScreen(Harness h) =>
         h.Player.playerCamera!.Object.GetComponentInChildren<Camera>()!.WorldToScreen(h.Player.Transform.Position);
 
+    [Fact]
+    public void The_system_arrow_hides_under_the_crosshair_and_comes_back_over_a_paused_menu_and_the_title()
+    {
+        var h = CursorAim();
+        Assert.True(h.App.SystemCursorHidden);
+        Assert.False(new Harness().LoadCamp().App.SystemCursorHidden);
+
+        // In a stage the game menu stops the game, and the crosshair with it.
+        h.Manager.SetStage(1);
+        Press(h, Key.Escape);
+        Controller.StepFrame(h.World);
+        Assert.True(h.Controller.MenuPauses);
+        Assert.False(h.App.SystemCursorHidden);
+        Press(h, Key.Escape);
+        Controller.StepFrame(h.World);
+        Assert.True(h.App.SystemCursorHidden);
+
+        h.World.Scenes.LoadNow("Title");
+        Assert.False(h.App.SystemCursorHidden);
+    }
+
     [Theory]
     [InlineData(200f, 0f, -90f)]
     [InlineData(-200f, 0f, 90f)]

@@ -148,6 +148,8 @@ public sealed class HeadlessApp : IAppServices, IDisplayChoices
 
     public bool WindowKept { get; set; }
 
+    public bool SystemCursorHidden { get; set; }
+
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public void CollectMemory()

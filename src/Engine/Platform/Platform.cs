@@ -258,6 +258,10 @@ public interface IDisplayChoices
 
     /// <summary>The program was started to keep a window (--windowed) whatever the player chooses.</summary>
     bool WindowKept { get; }
+
+    /// <summary>The game draws its own pointer (a crosshair), so the system's arrow would only
+    /// sit on top of it.</summary>
+    bool SystemCursorHidden { get; set; }
 }
 
 /// <summary>Sounds held all at once (a paused game) and let go again where they were.</summary>

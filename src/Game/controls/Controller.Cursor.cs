@@ -35,6 +35,16 @@ public sealed partial class Controller
         return true;
     }
 
+    /// <summary>The crosshair is the pointer while it follows the mouse; anywhere it does not
+    /// (a paused stage's menus, another scene) the system's arrow is back.</summary>
+    private void HideSystemCursor(bool hidden)
+    {
+        if (World.Services.App is IDisplayChoices display && display.SystemCursorHidden != hidden)
+        {
+            display.SystemCursorHidden = hidden;
+        }
+    }
+
     /// <summary>Lets go of the trigger; a throwable goes now, where the cursor was.</summary>
     private void CursorRelease()
     {
@@ -58,6 +68,8 @@ public sealed partial class Controller
         {
             crosshair.SetActive(on);
         }
+
+        HideSystemCursor(on);
 
         if (aimStick != null && aimStick.ActiveSelf == on)
         {

@@ -18,7 +18,11 @@ public sealed partial class Controller
     /// <summary>The volumes of the settings over the sounds' own levels, from the first frame.</summary>
     public override void Start() => SoundLevels.Apply(World);
 
-    public override void OnDestroy() => World.Unregister(this);
+    public override void OnDestroy()
+    {
+        HideSystemCursor(false);
+        World.Unregister(this);
+    }
 
     /// <summary>On the desktop build a stage stands still while its game menu or settings are
     /// open: what the player reads there must not cost the survivor a life.</summary>
@@ -63,6 +67,7 @@ public sealed partial class Controller
         }
 
         ShowPaused();
+        HideSystemCursor(false);
         var input = World.Input;
         var events = input.Events;
         for (int i = 0; i < events.Count; i++)
