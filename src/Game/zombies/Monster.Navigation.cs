@@ -39,29 +39,27 @@ public partial class Monster
         bestIndex[1] = -1;
     }
 
-    public IEnumerator<Wait> CheckWay()
+    /// <summary>Probes the 3 × 3 cells around the zombie and settles what it goes for.</summary>
+    public Wait CheckWay()
     {
-        while (true)
+        ResetWays();
+        var origin = Transform.Position2;
+        for (int row = 0; row < 3; row++)
         {
-            ResetWays();
-            var origin = Transform.Position2;
-            for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
             {
-                for (int col = 0; col < 3; col++)
+                foreach (var probe in Probes[row][col])
                 {
-                    foreach (var probe in Probes[row][col])
+                    if (Verdict(origin + probe) is { } open)
                     {
-                        if (Verdict(origin + probe) is { } open)
-                        {
-                            ways[row][col] = open;
-                        }
+                        ways[row][col] = open;
                     }
                 }
             }
-
-            ChooseTarget();
-            yield return fiveHundredMilliSec;
         }
+
+        ChooseTarget();
+        return fiveHundredMilliSec;
     }
 
     /// <summary>Open or blocked by the first wall, object or zombie at the point; null when
@@ -106,27 +104,21 @@ public partial class Monster
 
     /// <summary>The survivor's distance decides attacks, also while a lure is chased. A survivor
     /// that is gone leaves the last distance standing.</summary>
-    public IEnumerator<Wait> CheckDistance()
+    public Wait CheckDistance()
     {
-        while (true)
+        var survivor = ingameManager?.playerPosition;
+        if (survivor != null && World.Exists(survivor.Object))
         {
-            var survivor = ingameManager?.playerPosition;
-            if (survivor != null && World.Exists(survivor.Object))
-            {
-                distance = Vector2.Distance(Transform.Position2, survivor.Position2);
-            }
-
-            yield return oneHundredMilliSec;
+            distance = Vector2.Distance(Transform.Position2, survivor.Position2);
         }
+
+        return oneHundredMilliSec;
     }
 
-    public IEnumerator<Wait> SetRandomMovePosition()
+    public Wait SetRandomMovePosition()
     {
-        while (true)
-        {
-            RandomMovePosition();
-            yield return Wait.Seconds(World.Random.Range(2f, 5f));
-        }
+        RandomMovePosition();
+        return Wait.Seconds(World.Random.Range(2f, 5f));
     }
 
     public void RandomMovePosition()
