@@ -58,11 +58,14 @@ public partial class Monster
             AttackFunction();
         }
 
-        animator?.SetInteger("State", 0);
+        // The walk is told to the animator once a frame, when the step has settled it.
+        walks = false;
         if (attackDelay < 1 && !attackState)
         {
             MoveStep();
         }
+
+        animator?.SetInteger("State", walks ? 1 : 0);
 
         if (attackDelay > AttackDelayFloor)
         {

@@ -10,6 +10,9 @@ public partial class Monster
     private const float LureReach = 10f;
     private const int BackMoveFrames = 15;
 
+    /// <summary>Whether this frame's step walks (chases or wanders).</summary>
+    private bool walks;
+
     /// <summary>Probe points of each cell, row by row: the cells beside and above and below the
     /// zombie are probed twice across their width, the corners and the centre once.</summary>
     private static readonly Vector2[][][] Probes =
@@ -160,7 +163,7 @@ public partial class Monster
             return;
         }
 
-        animator?.SetInteger("State", 1);
+        walks = true;
         var goal = target.Transform.Position2;
         var here = Transform.Position2;
         Face(here, goal);
@@ -200,7 +203,7 @@ public partial class Monster
             return;
         }
 
-        animator?.SetInteger("State", 1);
+        walks = true;
         var here = Transform.Position2;
         Face(here, movePosition);
         ChooseCell(here, movePosition);
@@ -239,10 +242,26 @@ public partial class Monster
             return;
         }
 
+        // Written only when it turns: a placement written again, even unchanged, has the
+        // figure's turn worked out afresh wherever it is next asked for.
         bool right = here.X - goal.X < 0f;
-        monsterImage.LocalOrientation = right ? normaRotate : reversRotate;
-        monsterImage.LocalPosition = right ? defaultVector : posVector;
+        var facing = right ? normaRotate : reversRotate;
+        var now = monsterImage.LocalOrientation;
+        if (now.Mirror != facing.Mirror || !SameBits(now.Degrees, facing.Degrees))
+        {
+            monsterImage.LocalOrientation = facing;
+        }
+
+        var at = right ? defaultVector : posVector;
+        if (!SameBits(monsterImage.LocalPosition, at))
+        {
+            monsterImage.LocalPosition = at;
+        }
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
 
     private static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
     {
