@@ -53,7 +53,7 @@ public sealed class Bot
     private readonly BotHands hands;
     private readonly BotPath path = new();
     private readonly HashSet<DropItem> givenUp = new();
-    private readonly List<(Monster Zombie, float Distance, int Order)> byDistance = new();
+    private readonly List<(Monster Zombie, float Distance, int Order, Vector2 At)> byDistance = new();
     private readonly List<SceneObject> rewardBoxes = new();
     private Goal goal;
     private bool wayFound;
@@ -208,7 +208,7 @@ public sealed class Bot
 
     private (int X, int Y) ChooseStep(IngameManager manager, Vector2 feet)
     {
-        var (nearest, distance, _) = byDistance.Count > 0 ? byDistance[0] : (null, float.PositiveInfinity, 0);
+        var (nearest, distance, _, _) = byDistance.Count > 0 ? byDistance[0] : (null, float.PositiveInfinity, 0, default);
         if (nearest != null && distance < nearest.attackRange + KeepAway)
         {
             path.Clear();
@@ -295,14 +295,14 @@ public sealed class Bot
             var far = feet + (unit * Retreat);
             bool open = senses.Fits(far) && senses.Fits(feet + (unit * Retreat * 2f));
             float score = float.PositiveInfinity;
-            foreach (var (z, dist, _) in byDistance)
+            foreach (var (_, dist, _, at) in byDistance)
             {
                 if (dist > CloseZombie + 2f)
                 {
                     break;
                 }
 
-                score = MathF.Min(score, Vector2.Distance(open ? far : near, z.Transform.Position2));
+                score = MathF.Min(score, Vector2.Distance(open ? far : near, at));
             }
 
             if (!open)
@@ -331,7 +331,9 @@ public sealed class Bot
         var zombies = senses.Zombies;
         for (int i = 0; i < zombies.Count; i++)
         {
-            byDistance.Add((zombies[i], Vector2.Distance(feet, zombies[i].Transform.Position2), i));
+            // Where each stands is read once: the bot looks between frames, when nothing moves.
+            var at = zombies[i].Transform.Position2;
+            byDistance.Add((zombies[i], Vector2.Distance(feet, at), i, at));
         }
 
         // Ties keep scene order, so the choice never depends on how the sort breaks them.
