@@ -51,11 +51,15 @@ public partial class Monster
         {
             for (int col = 0; col < 3; col++)
             {
-                foreach (var probe in Probes[row][col])
+                // The last probe that finds something decides the cell, so they are asked
+                // from the last back and the first answer ends the cell.
+                var probes = Probes[row][col];
+                for (int i = probes.Length - 1; i >= 0; i--)
                 {
-                    if (Verdict(origin + probe) is { } open)
+                    if (Verdict(origin + probes[i]) is { } open)
                     {
                         ways[row][col] = open;
+                        break;
                     }
                 }
             }
