@@ -106,4 +106,49 @@ public sealed class ZombieNavigationTests
         Assert.Same(lure, m.target);
         Assert.True(m.attackState, "swinging at the survivor");
     }
+
+    /// <summary>The survivor's distance is read every third frame and a hit point comes back
+    /// every sixtieth, each counted from the zombie's first frame; a habit that throws is logged
+    /// once and stops, and the others keep their clocks.</summary>
+    [Fact]
+    public void Each_habit_keeps_its_own_clock_and_a_failing_one_stops_alone()
+    {
+        var z = new ZombieRig();
+        // A voice on no object: playing it throws.
+        z.Manager.zombieSounds = new[] { new AudioSource { clip = SurvivorRig.Beep } };
+        var m = z.Spawn<Monster>(new Vector2(3f, 0f), a => a.maxHp = 200);
+        z.Rig.Begin();
+        long first = z.World.Frame - 1;
+        m.SetHp(100);
+
+        var read = new List<long>();
+        var healed = new List<long>();
+        float lastDistance = m.distance;
+        int lastHp = m.GetHp();
+        for (int i = 0; i < 400; i++)
+        {
+            // The survivor steps away every frame, so every reading of the distance is new.
+            z.Rig.Player.Transform.Position += new Vector3(0f, 0.01f, 0f);
+            long frame = z.World.Frame;
+            z.World.Step(1);
+            if (m.distance != lastDistance)
+            {
+                read.Add(frame - first);
+                lastDistance = m.distance;
+            }
+
+            if (m.GetHp() > lastHp)
+            {
+                healed.Add(frame - first);
+            }
+
+            lastHp = m.GetHp();
+        }
+
+        Assert.All(read, f => Assert.Equal(0, f % 3));
+        Assert.Equal(400 / 3, read.Count);
+        Assert.Equal(new long[] { 60, 120, 180, 240, 300, 360 }, healed);
+        var voice = Assert.Single(z.World.FailingSteps, kv => kv.Key.EndsWith("Monster.routine", StringComparison.Ordinal));
+        Assert.Equal(1, voice.Value);
+    }
 }

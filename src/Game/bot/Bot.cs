@@ -53,7 +53,9 @@ public sealed class Bot
     private readonly BotHands hands;
     private readonly BotPath path = new();
     private readonly HashSet<DropItem> givenUp = new();
-    private readonly List<(Monster Zombie, float Distance, int Order)> byDistance = new();
+    private readonly List<(Monster Zombie, float Distance, int Order, Vector2 At)> byDistance = new();
+    private readonly List<(Monster Zombie, float Distance, int Order, Vector2 At)> seen = new();
+    private long[] sortKeys = Array.Empty<long>();
     private readonly List<SceneObject> rewardBoxes = new();
     private Goal goal;
     private bool wayFound;
@@ -208,7 +210,7 @@ public sealed class Bot
 
     private (int X, int Y) ChooseStep(IngameManager manager, Vector2 feet)
     {
-        var (nearest, distance, _) = byDistance.Count > 0 ? byDistance[0] : (null, float.PositiveInfinity, 0);
+        var (nearest, distance, _, _) = byDistance.Count > 0 ? byDistance[0] : (null, float.PositiveInfinity, 0, default);
         if (nearest != null && distance < nearest.attackRange + KeepAway)
         {
             path.Clear();
@@ -295,14 +297,14 @@ public sealed class Bot
             var far = feet + (unit * Retreat);
             bool open = senses.Fits(far) && senses.Fits(feet + (unit * Retreat * 2f));
             float score = float.PositiveInfinity;
-            foreach (var (z, dist, _) in byDistance)
+            foreach (var (_, dist, _, at) in byDistance)
             {
                 if (dist > CloseZombie + 2f)
                 {
                     break;
                 }
 
-                score = MathF.Min(score, Vector2.Distance(open ? far : near, z.Transform.Position2));
+                score = MathF.Min(score, Vector2.Distance(open ? far : near, at));
             }
 
             if (!open)
@@ -328,14 +330,44 @@ public sealed class Bot
     private void SortZombies(Vector2 feet)
     {
         byDistance.Clear();
+        seen.Clear();
         var zombies = senses.Zombies;
+        bool plain = true;
         for (int i = 0; i < zombies.Count; i++)
         {
-            byDistance.Add((zombies[i], Vector2.Distance(feet, zombies[i].Transform.Position2), i));
+            // Where each stands is read once: the bot looks between frames, when nothing moves.
+            var at = zombies[i].Transform.Position2;
+            float d = Vector2.Distance(feet, at);
+            plain &= !float.IsNaN(d);
+            seen.Add((zombies[i], d, i, at));
         }
 
-        // Ties keep scene order, so the choice never depends on how the sort breaks them.
-        byDistance.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+        // Nearest first; ties keep scene order, so the choice never depends on how the sort
+        // breaks them. A distance is never below zero, so its bits order as it does, and each
+        // key is the distance above the zombie's place in scene order: a sort of plain numbers.
+        int n = seen.Count;
+        if (!plain)
+        {
+            byDistance.AddRange(seen);
+            byDistance.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+            return;
+        }
+
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new long[Math.Max(n, sortKeys.Length * 2)];
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            sortKeys[i] = ((long)BitConverter.SingleToInt32Bits(seen[i].Distance) << 32) | (uint)i;
+        }
+
+        Array.Sort(sortKeys, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            byDistance.Add(seen[(int)(sortKeys[k] & 0xFFFFFFFFL)]);
+        }
     }
 
     private Monster? Sighted(Vector2 muzzle)

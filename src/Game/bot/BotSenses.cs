@@ -19,14 +19,19 @@ internal sealed class BotSenses
     private readonly List<DropItem> pickups = new();
 
     // Kept between queries: a path plan asks hundreds of them in one frame.
-    private readonly List<Collider> overlaps = new();
     private readonly List<RaycastHit> hits = new();
     private SceneObject? body;
     private Vector2 bodyOffset;
     private int group;
     private Vector2 bodyHalf = (defaultBodySize / 2f) + new Vector2(BodyMargin);
 
-    public BotSenses(World world) => this.world = world;
+    private readonly Func<Collider, bool> blocks;
+
+    public BotSenses(World world)
+    {
+        this.world = world;
+        blocks = Blocks;
+    }
 
     /// <summary>Live zombies, in scene order.</summary>
     public IReadOnlyList<Monster> Zombies => zombies;
@@ -111,19 +116,9 @@ internal sealed class BotSenses
 
     public static bool Alive(Monster m) => World.Exists(m) && !m.Object.IsDestroyed && m.Object.ActiveInHierarchy && m.GetHp() > 0;
 
-    private bool Clear(Vector2 point)
-    {
-        world.Physics.OverlapPoint(point, overlaps);
-        for (int i = 0; i < overlaps.Count; i++)
-        {
-            if (Blocks(overlaps[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>Asked of the physics' point grid, which looks only at the shapes near the point:
+    /// a step back and a path plan ask this hundreds of times in one frame.</summary>
+    private bool Clear(Vector2 point) => world.Physics.FirstAt(point, blocks) == null;
 
     /// <summary>What the body would be stopped by: anything solid but the survivor itself, what
     /// shares its negative collision group (the physics never lets those touch), and what moves
@@ -160,11 +155,19 @@ internal sealed class BotSenses
             return;
         }
 
-        if (o.Name == SceneNames.Monster && o.GetComponent<Monster>() is { } m && Alive(m))
+        if (o.Name == SceneNames.Monster && o.GetComponent<Monster>() is { } m)
         {
-            zombies.Add(m);
+            if (Alive(m))
+            {
+                zombies.Add(m);
+            }
+
+            // A zombie's figure holds no zombie and no pickup: some twenty parts a zombie not
+            // walked every frame.
+            return;
         }
-        else if (o.Name == SceneNames.Item && o.GetComponent<DropItem>() is { drop: true } p)
+
+        if (o.Name == SceneNames.Item && o.GetComponent<DropItem>() is { drop: true } p)
         {
             pickups.Add(p);
         }

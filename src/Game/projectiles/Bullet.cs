@@ -50,7 +50,8 @@ public class Bullet : Component
 
     public override void Update()
     {
-        foreach (var hit in CastAhead())
+        var ahead = StepInWorld(Transform);
+        foreach (var hit in CastAhead(ahead))
         {
             if (alreadyAttack)
             {
@@ -64,7 +65,7 @@ public class Bullet : Component
             }
         }
 
-        FlyOn();
+        FlyOn(ahead);
     }
 
     public void SetDamage(int amount) => damage = Masked.Of(amount);
@@ -72,9 +73,13 @@ public class Bullet : Component
     public int GetDamage() => damage.Plain;
 
     /// <summary>Every collider on the stretch about to be flown, nearest first.</summary>
-    protected List<RaycastHit> CastAhead()
+    protected List<RaycastHit> CastAhead() => CastAhead(StepInWorld(Transform));
+
+    /// <summary>The same along a direction already worked out for this frame (a shot does not
+    /// turn in flight, so its strikes leave it as it was).</summary>
+    protected List<RaycastHit> CastAhead(Vector2 ahead)
     {
-        World.Physics.RayCast(Transform.Position2, StepInWorld(Transform), moveSpeed, aheadHits);
+        World.Physics.RayCast(Transform.Position2, ahead, moveSpeed, aheadHits);
         return aheadHits;
     }
 
@@ -86,9 +91,12 @@ public class Bullet : Component
     }
 
     /// <summary>One step forward, the mask held back where the shot was fired, one frame of life gone.</summary>
-    protected void FlyOn()
+    protected void FlyOn() => FlyOn(StepInWorld(Transform));
+
+    /// <summary>The same along a direction already worked out for this frame.</summary>
+    protected void FlyOn(Vector2 ahead)
     {
-        MoveAhead();
+        MoveAhead(ahead);
         if (bulletMask != null)
         {
             var back = StepInWorld(bulletMask) * moveVector.Length();
@@ -103,9 +111,11 @@ public class Bullet : Component
     }
 
     /// <summary>One step of <see cref="moveVector"/> along the projectile's own axes.</summary>
-    protected void MoveAhead()
+    protected void MoveAhead() => MoveAhead(StepInWorld(Transform));
+
+    private void MoveAhead(Vector2 ahead)
     {
-        var step = StepInWorld(Transform) * moveVector.Length();
+        var step = ahead * moveVector.Length();
         Transform.Position += new Vector3(step, 0f);
     }
 

@@ -17,7 +17,8 @@ public sealed class ShotgunBullet : Bullet
     public override void Update()
     {
         // A wall only marks the pellet: what lies beyond it on this stretch is still struck.
-        foreach (var hit in CastAhead())
+        var ahead = StepInWorld(Transform);
+        foreach (var hit in CastAhead(ahead))
         {
             if (Policy.Strike(hit.Collider, GetDamage(), Transform.Position) == StrikeOutcome.Stopped)
             {
@@ -31,6 +32,6 @@ public sealed class ShotgunBullet : Bullet
             World.Destroy(Object);
         }
 
-        FlyOn();
+        FlyOn(ahead);
     }
 }

@@ -48,11 +48,7 @@ public partial class Monster
             hpBarYScale = hpBar.LocalScale.Y;
         }
 
-        StartRoutine(SetRandomMovePosition());
-        StartRoutine(CheckDistance());
-        StartRoutine(CheckWay());
-        StartRoutine(TwoSecMethod());
-        StartRoutine(ThreeSecMethod());
+        StartRoutine(Habits());
     }
 
     public override void Update()
@@ -62,11 +58,14 @@ public partial class Monster
             AttackFunction();
         }
 
-        animator?.SetInteger("State", 0);
+        // The walk is told to the animator once a frame, when the step has settled it.
+        walks = false;
         if (attackDelay < 1 && !attackState)
         {
             MoveStep();
         }
+
+        animator?.SetInteger("State", walks ? 1 : 0);
 
         if (attackDelay > AttackDelayFloor)
         {
@@ -105,27 +104,21 @@ public partial class Monster
 
     /// <summary>One hit point back every 2 s; the heal's negative stiff time also ends any
     /// stiffness or attack lock, and the sideways gait changes side.</summary>
-    public IEnumerator<Wait> TwoSecMethod()
+    public Wait TwoSecMethod()
     {
-        while (true)
-        {
-            HitMonster(-1, RegenStiffTime);
-            sideState = !sideState;
-            yield return twoSec;
-        }
+        HitMonster(-1, RegenStiffTime);
+        sideState = !sideState;
+        return twoSec;
     }
 
-    public IEnumerator<Wait> ThreeSecMethod()
+    public Wait ThreeSecMethod()
     {
-        while (true)
+        var voices = ingameManager?.zombieSounds;
+        if (World.Random.Range(0, 10) <= 2 && voices is { Length: > 0 })
         {
-            var voices = ingameManager?.zombieSounds;
-            if (World.Random.Range(0, 10) <= 2 && voices is { Length: > 0 })
-            {
-                voices[World.Random.Range(0, voices.Length)]?.Play();
-            }
-
-            yield return threeSec;
+            voices[World.Random.Range(0, voices.Length)]?.Play();
         }
+
+        return threeSec;
     }
 }

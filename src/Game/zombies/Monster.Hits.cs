@@ -35,8 +35,13 @@ public partial class Monster
         int h = GetHp();
         if (hpBar != null)
         {
+            // A hit that leaves the hit points as they were leaves the bar alone (see Face).
             float share = h < 0 ? 1f : h;
-            hpBar.LocalScale = new Vector3(hpBarXScale * share / maxHp, hpBarYScale, 1f);
+            var bar = new Vector3(hpBarXScale * share / maxHp, hpBarYScale, 1f);
+            if (!SameBits(bar, hpBar.LocalScale))
+            {
+                hpBar.LocalScale = bar;
+            }
         }
 
         if (h <= 0)

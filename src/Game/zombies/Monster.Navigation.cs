@@ -10,6 +10,9 @@ public partial class Monster
     private const float LureReach = 10f;
     private const int BackMoveFrames = 15;
 
+    /// <summary>Whether this frame's step walks (chases or wanders).</summary>
+    private bool walks;
+
     /// <summary>Probe points of each cell, row by row: the cells beside and above and below the
     /// zombie are probed twice across their width, the corners and the centre once.</summary>
     private static readonly Vector2[][][] Probes =
@@ -39,29 +42,31 @@ public partial class Monster
         bestIndex[1] = -1;
     }
 
-    public IEnumerator<Wait> CheckWay()
+    /// <summary>Probes the 3 × 3 cells around the zombie and settles what it goes for.</summary>
+    public Wait CheckWay()
     {
-        while (true)
+        ResetWays();
+        var origin = Transform.Position2;
+        for (int row = 0; row < 3; row++)
         {
-            ResetWays();
-            var origin = Transform.Position2;
-            for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
             {
-                for (int col = 0; col < 3; col++)
+                // The last probe that finds something decides the cell, so they are asked
+                // from the last back and the first answer ends the cell.
+                var probes = Probes[row][col];
+                for (int i = probes.Length - 1; i >= 0; i--)
                 {
-                    foreach (var probe in Probes[row][col])
+                    if (Verdict(origin + probes[i]) is { } open)
                     {
-                        if (Verdict(origin + probe) is { } open)
-                        {
-                            ways[row][col] = open;
-                        }
+                        ways[row][col] = open;
+                        break;
                     }
                 }
             }
-
-            ChooseTarget();
-            yield return fiveHundredMilliSec;
         }
+
+        ChooseTarget();
+        return fiveHundredMilliSec;
     }
 
     /// <summary>Open or blocked by the first wall, object or zombie at the point; null when
@@ -106,27 +111,21 @@ public partial class Monster
 
     /// <summary>The survivor's distance decides attacks, also while a lure is chased. A survivor
     /// that is gone leaves the last distance standing.</summary>
-    public IEnumerator<Wait> CheckDistance()
+    public Wait CheckDistance()
     {
-        while (true)
+        var survivor = ingameManager?.playerPosition;
+        if (survivor != null && World.Exists(survivor.Object))
         {
-            var survivor = ingameManager?.playerPosition;
-            if (survivor != null && World.Exists(survivor.Object))
-            {
-                distance = Vector2.Distance(Transform.Position2, survivor.Position2);
-            }
-
-            yield return oneHundredMilliSec;
+            distance = Vector2.Distance(Transform.Position2, survivor.Position2);
         }
+
+        return oneHundredMilliSec;
     }
 
-    public IEnumerator<Wait> SetRandomMovePosition()
+    public Wait SetRandomMovePosition()
     {
-        while (true)
-        {
-            RandomMovePosition();
-            yield return Wait.Seconds(World.Random.Range(2f, 5f));
-        }
+        RandomMovePosition();
+        return Wait.Seconds(World.Random.Range(2f, 5f));
     }
 
     public void RandomMovePosition()
@@ -168,7 +167,7 @@ public partial class Monster
             return;
         }
 
-        animator?.SetInteger("State", 1);
+        walks = true;
         var goal = target.Transform.Position2;
         var here = Transform.Position2;
         Face(here, goal);
@@ -208,7 +207,7 @@ public partial class Monster
             return;
         }
 
-        animator?.SetInteger("State", 1);
+        walks = true;
         var here = Transform.Position2;
         Face(here, movePosition);
         ChooseCell(here, movePosition);
@@ -247,10 +246,26 @@ public partial class Monster
             return;
         }
 
+        // Written only when it turns: a placement written again, even unchanged, has the
+        // figure's turn worked out afresh wherever it is next asked for.
         bool right = here.X - goal.X < 0f;
-        monsterImage.LocalOrientation = right ? normaRotate : reversRotate;
-        monsterImage.LocalPosition = right ? defaultVector : posVector;
+        var facing = right ? normaRotate : reversRotate;
+        var now = monsterImage.LocalOrientation;
+        if (now.Mirror != facing.Mirror || !SameBits(now.Degrees, facing.Degrees))
+        {
+            monsterImage.LocalOrientation = facing;
+        }
+
+        var at = right ? defaultVector : posVector;
+        if (!SameBits(monsterImage.LocalPosition, at))
+        {
+            monsterImage.LocalPosition = at;
+        }
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
 
     private static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
     {
