@@ -174,6 +174,19 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_point_query_gives_the_collider_switched_on_last_first()
+    {
+        var w = Fixtures.NewWorld();
+        var under = Fixtures.Make(w, "Under", Vector2.Zero, new BoxCollider { size = new Vector2(8f, 8f) });
+        Fixtures.Make(w, "Over", new Vector2(0.5f, 0f), new BoxCollider());
+        Assert.Equal(new[] { "Over", "Under" }, w.Physics.OverlapPoint(new Vector2(0.2f, 0f)).Select(c => c.Name));
+
+        under.SetActive(false);
+        under.SetActive(true);
+        Assert.Equal(new[] { "Under", "Over" }, w.Physics.OverlapPoint(new Vector2(0.2f, 0f)).Select(c => c.Name));
+    }
+
+    [Fact]
     public void Interface_colliders_never_meet_world_bodies()
     {
         var w = Fixtures.NewWorld();
