@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
             var b = e.Native!;
             var a = e.Owner.Transform.WorldAffine;
             var pos = new Vector2(a.Tx, a.Ty);
-            float rot = a.Angle;
+            float rot = e.AngleOf(a);
             if (!Near(pos, e.LastPosition) || MathF.Abs(rot - e.LastRotation) > 1e-4f)
             {
                 b.SetTransform(ToAether(pos), rot * (MathF.PI / 180f));
@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
 
             if (e.TrackedColliders > 0)
             {
-                RefreshTrackedPlacements(e);
+                RefreshTrackedPlacements(e, a);
             }
 
             if (e.Rigidbody == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
