@@ -56,7 +56,6 @@ internal sealed class CrowdBroadPhase : IBroadPhase
     private struct Proxy
     {
         public FixtureProxy Node;
-        public AABB Fat;
 
         /// <summary>The fat box at the last pair update.</summary>
         public AABB Before;
@@ -79,6 +78,10 @@ internal sealed class CrowdBroadPhase : IBroadPhase
     }
 
     private Proxy[] proxies = new Proxy[256];
+
+    /// <summary>The proxies' fat boxes, apart from the rest: every question reads them by the
+    /// dozen, and packed they share cache lines.</summary>
+    private AABB[] fats = new AABB[256];
     private int[] stamps = new int[256];
     private int highWater;
     private int proxyCount;
@@ -109,6 +112,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
             if (id >= proxies.Length)
             {
                 Array.Resize(ref proxies, proxies.Length * 2);
+                Array.Resize(ref fats, proxies.Length);
                 Array.Resize(ref stamps, proxies.Length);
             }
         }
@@ -116,7 +120,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
         ref var p = ref proxies[id];
         var fat = aabb;
         Fatten(ref fat, Margin);
-        p.Fat = fat;
+        fats[id] = fat;
         p.Before = fat;
         p.Node = default;
         p.Live = true;
@@ -142,7 +146,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
     public void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
     {
         ref var p = ref proxies[proxyId];
-        if (p.Fat.Contains(ref aabb) && !TooLoose(ref p.Fat, ref aabb))
+        if (fats[proxyId].Contains(ref aabb) && !TooLoose(ref fats[proxyId], ref aabb))
         {
             return;
         }
@@ -178,11 +182,11 @@ internal sealed class CrowdBroadPhase : IBroadPhase
 
     public FixtureProxy GetProxy(int proxyId) => proxies[proxyId].Node;
 
-    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = proxies[proxyId].Fat;
+    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = fats[proxyId];
 
     public bool TestOverlap(int proxyIdA, int proxyIdB)
     {
-        bool overlap = Overlap(ref proxies[proxyIdA].Fat, ref proxies[proxyIdB].Fat);
+        bool overlap = Overlap(ref fats[proxyIdA], ref fats[proxyIdB]);
         if (!overlap)
         {
             // The library drops this contact now: should the boxes meet again by the next
@@ -199,7 +203,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
         {
             foreach (var (a, b) in dropped)
             {
-                if (proxies[a].Live && proxies[b].Live && Overlap(ref proxies[a].Fat, ref proxies[b].Fat))
+                if (proxies[a].Live && proxies[b].Live && Overlap(ref fats[a], ref fats[b]))
                 {
                     callback(Math.Min(a, b), Math.Max(a, b));
                 }
@@ -216,7 +220,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
 
                 visitor.Moved = id;
                 visitor.Fresh = proxies[id].Since == Since.Fresh;
-                var box = proxies[id].Fat;
+                var box = fats[id];
                 Enumerate(ref box, ref visitor);
             }
         }
@@ -226,7 +230,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
             {
                 ref var p = ref proxies[id];
                 p.Since = Since.Unchanged;
-                p.Before = p.Fat;
+                p.Before = fats[id];
             }
 
             moved.Clear();
@@ -253,7 +257,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
 
         foreach (int id in huge)
         {
-            if (SegmentHits(ref proxies[id].Fat, p1, d, maxFraction) && !Report(callback, ref sub, id, ref maxFraction))
+            if (SegmentHits(ref fats[id], p1, d, maxFraction) && !Report(callback, ref sub, id, ref maxFraction))
             {
                 return;
             }
@@ -268,7 +272,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
         float nextY = stepY != 0 ? (((cy + (stepY > 0 ? 1 : 0)) * CellSize) - p1.Y) / d.Y : float.PositiveInfinity;
 
         // Bounded by the cells a straight line can cross, whatever rounding does.
-        float length = MathF.Abs(d.X) + MathF.Abs(d.Y);
+        float length = (MathF.Abs(d.X) + MathF.Abs(d.Y)) * Math.Max(1f, maxFraction);
         int budget = float.IsFinite(length) ? (int)Math.Min((length * InvCell) + 4f, 1 << 20) : 4;
         for (int n = 0; n < budget; n++)
         {
@@ -288,7 +292,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
                     for (int k = 0; k < cells[c].SmallCount; k++)
                     {
                         int id = cells[c].Small[k];
-                        if (SegmentHits(ref proxies[id].Fat, p1, d, maxFraction) && !Report(callback, ref sub, id, ref maxFraction))
+                        if (SegmentHits(ref fats[id], p1, d, maxFraction) && !Report(callback, ref sub, id, ref maxFraction))
                         {
                             return;
                         }
@@ -305,7 +309,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
                     if (stamps[id] != mark)
                     {
                         stamps[id] = mark;
-                        if (SegmentHits(ref proxies[id].Fat, p1, d, maxFraction) && !Report(callback, ref sub, id, ref maxFraction))
+                        if (SegmentHits(ref fats[id], p1, d, maxFraction) && !Report(callback, ref sub, id, ref maxFraction))
                         {
                             return;
                         }
@@ -343,8 +347,8 @@ internal sealed class CrowdBroadPhase : IBroadPhase
             }
 
             Unlink(id);
-            p.Fat.LowerBound -= newOrigin;
-            p.Fat.UpperBound -= newOrigin;
+            fats[id].LowerBound -= newOrigin;
+            fats[id].UpperBound -= newOrigin;
             p.Before.LowerBound -= newOrigin;
             p.Before.UpperBound -= newOrigin;
             Link(id);
@@ -427,7 +431,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
     {
         foreach (int id in huge)
         {
-            if (Overlap(ref proxies[id].Fat, ref box) && !visitor.Visit(id))
+            if (Overlap(ref fats[id], ref box) && !visitor.Visit(id))
             {
                 return;
             }
@@ -462,7 +466,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
                 for (int k = 0; k < cell.SmallCount; k++)
                 {
                     int id = cell.Small[k];
-                    if (Overlap(ref proxies[id].Fat, ref box) && !visitor.Visit(id))
+                    if (Overlap(ref fats[id], ref box) && !visitor.Visit(id))
                     {
                         return;
                     }
@@ -482,7 +486,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
                     }
 
                     stamps[id] = mark;
-                    if (Overlap(ref proxies[id].Fat, ref box) && !visitor.Visit(id))
+                    if (Overlap(ref fats[id], ref box) && !visitor.Visit(id))
                     {
                         return;
                     }
@@ -497,7 +501,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
         for (int id = 0; id < highWater; id++)
         {
             ref var p = ref proxies[id];
-            if (p.Live && p.Layer != Layer.Huge && Overlap(ref p.Fat, ref box) && !visitor.Visit(id))
+            if (p.Live && p.Layer != Layer.Huge && Overlap(ref fats[id], ref box) && !visitor.Visit(id))
             {
                 return;
             }
@@ -578,12 +582,12 @@ internal sealed class CrowdBroadPhase : IBroadPhase
         var layer = LayerOf(ref fat, out int x0, out int y0, out int x1, out int y1);
         if (layer == p.Layer && x0 == p.X0 && y0 == p.Y0 && x1 == p.X1 && y1 == p.Y1)
         {
-            p.Fat = fat;
+            fats[id] = fat;
             return;
         }
 
         Unlink(id);
-        p.Fat = fat;
+        fats[id] = fat;
         Link(id);
     }
 
@@ -609,7 +613,7 @@ internal sealed class CrowdBroadPhase : IBroadPhase
     private void Link(int id)
     {
         ref var p = ref proxies[id];
-        p.Layer = LayerOf(ref p.Fat, out p.X0, out p.Y0, out p.X1, out p.Y1);
+        p.Layer = LayerOf(ref fats[id], out p.X0, out p.Y0, out p.X1, out p.Y1);
         switch (p.Layer)
         {
             case Layer.Small:
