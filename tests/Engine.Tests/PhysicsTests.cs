@@ -62,6 +62,23 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_body_asleep_against_a_wall_still_stays_in_contact_every_step()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var body = new Rigidbody { neverSleep = false };
+        var sleeper = Fixtures.Make(w, "Sleeper", new Vector2(1.2f, 0), body, new CircleCollider { radius = 0.35f }, new Recorder { contactsOnly = true, journal = journal, tag = "sleeper" });
+        Fixtures.Make(w, "Walls", new Vector2(2, 0), new BoxCollider { size = new Vector2(1, 4) });
+
+        w.Step(60);
+        Assert.False(((BodyEntry)body.Native!).Native!.Awake);
+        int before = journal.Count(e => e == "sleeper.CollisionStay:Walls");
+        w.Step(10);
+        Assert.Equal(before + 10, journal.Count(e => e == "sleeper.CollisionStay:Walls"));
+        Assert.DoesNotContain("sleeper.CollisionExit:Walls", journal);
+    }
+
+    [Fact]
     public void Trigger_contacts_follow_enable_radius_and_activation()
     {
         var w = Fixtures.NewWorld();
@@ -171,6 +188,19 @@ public sealed class PhysicsTests
         Assert.Equal(new[] { "Button" }, w.Physics.OverlapPoint(new Vector2(3, 0), Space.Interface).Select(c => c.Name));
         Assert.Empty(w.Physics.OverlapPoint(new Vector2(3, 0)));
         Assert.Equal(new[] { "Trigger" }, w.Physics.OverlapPoint(new Vector2(2.1f, 0)).Select(c => c.Name));
+    }
+
+    [Fact]
+    public void A_point_query_gives_the_collider_switched_on_last_first()
+    {
+        var w = Fixtures.NewWorld();
+        var under = Fixtures.Make(w, "Under", Vector2.Zero, new BoxCollider { size = new Vector2(8f, 8f) });
+        Fixtures.Make(w, "Over", new Vector2(0.5f, 0f), new BoxCollider());
+        Assert.Equal(new[] { "Over", "Under" }, w.Physics.OverlapPoint(new Vector2(0.2f, 0f)).Select(c => c.Name));
+
+        under.SetActive(false);
+        under.SetActive(true);
+        Assert.Equal(new[] { "Under", "Over" }, w.Physics.OverlapPoint(new Vector2(0.2f, 0f)).Select(c => c.Name));
     }
 
     [Fact]

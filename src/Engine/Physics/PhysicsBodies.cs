@@ -37,6 +37,23 @@ internal sealed class BodyEntry
 
     /// <summary>The library body, out of the world, while the Rigidbody is out of play.</summary>
     public Body? KeptBody;
+
+    // The turn of the last linear part seen: most bodies never turn, and the angle costs an
+    // arc tangent.
+    private float m00 = float.NaN, m10, m01, m11, angle;
+
+    /// <summary>The placement's angle in degrees, worked out again only when its turn, mirror
+    /// or scale changed.</summary>
+    public float AngleOf(in Affine a)
+    {
+        if (a.M00 != m00 || a.M10 != m10 || a.M01 != m01 || a.M11 != m11)
+        {
+            (m00, m10, m01, m11) = (a.M00, a.M10, a.M01, a.M11);
+            angle = a.Angle;
+        }
+
+        return angle;
+    }
 }
 
 /// <summary>A collider's fixtures on its body (a capsule has three).</summary>
@@ -64,7 +81,16 @@ internal sealed class ColliderEntry
     /// taken out, for the next time it is switched on.</summary>
     public readonly List<GridShape> Shapes = new(1);
     public readonly Stack<GridShape> SpareShapes = new(1);
+
+    /// <summary>For a collider on its body's own object: what its placement was last worked out
+    /// from. Such a collider moves with the body, so only these can change where it sits.</summary>
+    public OwnPlacement LastOwn;
+    public bool HasLastOwn;
 }
+
+/// <summary>The body's turn, mirror and scale (its linear part), the collider's offset and
+/// its two measures.</summary>
+internal readonly record struct OwnPlacement(float M00, float M10, float M01, float M11, Vector2 Offset, float Size0, float Size1);
 
 /// <summary>Where a collider's shapes sit on its body and how they are sized: offset and
 /// rotation in the body's frame, the object's scale and mirror, and the collider's own two
@@ -329,7 +355,7 @@ public sealed partial class PhysicsWorld
         entry.Owner = owner;
         entry.Space = space;
         entry.LastPosition = position;
-        entry.LastRotation = a.Angle;
+        entry.LastRotation = entry.AngleOf(a);
         b.Tag = entry;
         entry.Native = b;
         if (rb != null)
@@ -423,6 +449,7 @@ public sealed partial class PhysicsWorld
         var col = entry.Collider;
         var p = PlacementOf(col, body);
         entry.Placement = p;
+        entry.HasLastOwn = false;
         entry.Tracked = col.Object != body.Owner || col.offset != Vector2.Zero;
         if (entry.Tracked)
         {
@@ -561,26 +588,20 @@ public sealed partial class PhysicsWorld
         float dx = world.X - ba.Tx, dy = world.Y - ba.Ty;
         var rel = new Vector2((c * dx) - (s * dy), (s * dx) + (c * dy));
         var scale = col.Transform.LossyScale;
-        float size0 = 0, size1 = 0;
-        switch (col)
-        {
-            case CircleCollider cc:
-                size0 = cc.radius;
-                break;
-            case BoxCollider bx:
-                size0 = bx.size.X;
-                size1 = bx.size.Y;
-                break;
-            case CapsuleCollider cp:
-                size0 = cp.size.X;
-                size1 = cp.size.Y;
-                break;
-        }
-
+        var (size0, size1) = SizesOf(col);
         return new Placement(rel, Affine.NormaliseDegrees(ca.Angle - ba.Angle), new Vector2(scale.X, scale.Y), ca.Determinant < 0f, size0, size1);
     }
 
-    private void RefreshTrackedPlacements(BodyEntry body)
+    private static (float, float) SizesOf(Collider col) => col switch
+    {
+        CircleCollider cc => (cc.radius, 0f),
+        BoxCollider bx => (bx.size.X, bx.size.Y),
+        CapsuleCollider cp => (cp.size.X, cp.size.Y),
+        _ => (0f, 0f),
+    };
+
+    /// <param name="a">The body's own placement, worked out already this step.</param>
+    private void RefreshTrackedPlacements(BodyEntry body, in Affine a)
     {
         for (int i = 0; i < body.Colliders.Count; i++)
         {
@@ -590,7 +611,21 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var p = PlacementOf(ce.Collider, body);
+            var col = ce.Collider;
+            if (col.Object == body.Owner)
+            {
+                var (size0, size1) = SizesOf(col);
+                var own = new OwnPlacement(a.M00, a.M10, a.M01, a.M11, col.offset, size0, size1);
+                if (ce.HasLastOwn && own == ce.LastOwn)
+                {
+                    continue;
+                }
+
+                ce.LastOwn = own;
+                ce.HasLastOwn = true;
+            }
+
+            var p = PlacementOf(col, body);
             if (!Same(p, ce.Placement))
             {
                 RemoveFixtures(ce);

@@ -23,33 +23,40 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> stays = new(1024);
     private readonly List<ContactPair> exits = new(256);
 
+    /// <summary>The touching contacts the library updated in this step, in its contact order.</summary>
+    private readonly List<Contact> touchedThisStep = new(1024);
+
+    /// <summary>Whether every body that can sleep was awake when the step began. The library
+    /// updates only contacts with an awake body: then those it updated are all that touch.</summary>
+    private bool allAwake;
+
     /// <summary>The library has no "stay": after the step the touching set is diffed against the
     /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
     private void CollectContacts()
     {
         (touchingBefore, touching) = (touching, touchingBefore);
         touching.Clear();
-        foreach (var space in spaces)
+        if (allAwake)
         {
-            var head = space.ContactList;
-            for (Contact? c = head.Next; c != null && c != head; c = c.Next)
+            foreach (var c in touchedThisStep)
             {
-                if (!c.IsTouching || c.FixtureA?.Tag is not ColliderEntry a || c.FixtureB?.Tag is not ColliderEntry b || a == b)
-                {
-                    continue;
-                }
-
-                // A trigger's contact is switched off before solving, and still touches.
-                bool trigger = a.Trigger || b.Trigger;
-                if (!c.Enabled && !trigger)
-                {
-                    continue;
-                }
-
-                var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
-                touching.TryAdd(key, new ContactPair(a, b, trigger));
+                Note(c);
             }
         }
+        else
+        {
+            // A sleeping pair keeps touching without being updated: walk every contact.
+            foreach (var space in spaces)
+            {
+                var head = space.ContactList;
+                for (Contact? c = head.Next; c != null && c != head; c = c.Next)
+                {
+                    Note(c);
+                }
+            }
+        }
+
+        touchedThisStep.Clear();
 
         enters.Clear();
         stays.Clear();
@@ -72,6 +79,24 @@ public sealed partial class PhysicsWorld
                 exits.Add(kv.Value);
             }
         }
+    }
+
+    private void Note(Contact c)
+    {
+        if (!c.IsTouching || c.FixtureA?.Tag is not ColliderEntry a || c.FixtureB?.Tag is not ColliderEntry b || a == b)
+        {
+            return;
+        }
+
+        // A trigger's contact is switched off before solving, and still touches.
+        bool trigger = a.Trigger || b.Trigger;
+        if (!c.Enabled && !trigger)
+        {
+            return;
+        }
+
+        var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
+        touching.TryAdd(key, new ContactPair(a, b, trigger));
     }
 
     private void RaiseContacts()

@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
         return float.IsFinite(point.X) && float.IsFinite(point.Y) ? points.First(point, accept) : null;
     }
 
-    /// <summary>Every enabled collider containing the point.</summary>
+    /// <summary>Every enabled collider containing the point, the one switched on last first.</summary>
     public IReadOnlyList<Collider> OverlapPoint(Vector2 point, Space space = Space.World)
     {
         var result = new List<Collider>();
@@ -110,7 +110,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every enabled collider containing the point, into <paramref name="results"/>
-    /// (cleared first): the same as the other form without a new list for each query.</summary>
+    /// (cleared first): the same as the other form without a new list for each query. The one
+    /// switched on last comes first, so where a caller settles a tie by order, a panel opened
+    /// over another wins.</summary>
     public void OverlapPoint(Vector2 point, List<Collider> results, Space space = Space.World)
     {
         results.Clear();
@@ -120,7 +122,15 @@ public sealed partial class PhysicsWorld
             var c = ((ColliderEntry)f.Tag).Collider;
             if (!results.Contains(c))
             {
-                results.Add(c);
+                // Newest first: a short insertion, the lists being a few colliders long.
+                int id = ((ColliderEntry)f.Tag).Id;
+                int at = results.Count;
+                while (at > 0 && ((ColliderEntry)results[at - 1].Native!).Id < id)
+                {
+                    at--;
+                }
+
+                results.Insert(at, c);
             }
         }
 

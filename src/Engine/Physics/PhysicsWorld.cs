@@ -24,28 +24,34 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(World world)
     {
         this.world = world;
+        preSolve = OnTouching;
         spaces = new[] { NewSpace(), NewSpace() };
         rayCallback = OnRayFixture;
         queryCallback = OnQueryFixture;
     }
 
-    private static AetherWorld NewSpace()
+    private AetherWorld NewSpace()
     {
         var space = new AetherWorld(new CrowdBroadPhase()) { Gravity = AVec.Zero };
-        space.ContactManager.PreSolve = TriggersPassThrough;
+        space.ContactManager.PreSolve = preSolve;
         return space;
     }
 
-    /// <summary>A contact with a trigger touches but pushes nothing; the library enables every
-    /// contact afresh before it is solved, so this runs on each step.</summary>
-    private static readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate TriggersPassThrough =
-        static (nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold _) =>
+    private readonly nkast.Aether.Physics2D.Dynamics.PreSolveDelegate preSolve;
+
+    /// <summary>Called by the library for each touching contact it updates, before solving.
+    /// A contact with a trigger touches but pushes nothing; the library enables every contact
+    /// afresh before it is solved, so this runs on each step. The touching contacts are noted
+    /// in the library's own order, so the contact events need not walk every contact.</summary>
+    private void OnTouching(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold _)
+    {
+        if (contact.FixtureA.Tag is ColliderEntry { Trigger: true } || contact.FixtureB.Tag is ColliderEntry { Trigger: true })
         {
-            if (contact.FixtureA.Tag is ColliderEntry { Trigger: true } || contact.FixtureB.Tag is ColliderEntry { Trigger: true })
-            {
-                contact.Enabled = false;
-            }
-        };
+            contact.Enabled = false;
+        }
+
+        touchedThisStep.Add(contact);
+    }
 
     private AetherWorld SpaceOf(Space s) => spaces[(int)s];
 
@@ -53,6 +59,7 @@ public sealed partial class PhysicsWorld
     public void Step()
     {
         PushTransforms();
+        touchedThisStep.Clear();
         spaces[0].Step(World.DeltaTime);
         spaces[1].Step(World.DeltaTime);
         pointsBehind = true;
@@ -98,12 +105,18 @@ public sealed partial class PhysicsWorld
 
     private void PushTransforms()
     {
+        allAwake = true;
         foreach (var e in bodies)
         {
             var b = e.Native!;
+            if (!b.Awake && b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+            {
+                allAwake = false;
+            }
+
             var a = e.Owner.Transform.WorldAffine;
             var pos = new Vector2(a.Tx, a.Ty);
-            float rot = a.Angle;
+            float rot = e.AngleOf(a);
             if (!Near(pos, e.LastPosition) || MathF.Abs(rot - e.LastRotation) > 1e-4f)
             {
                 b.SetTransform(ToAether(pos), rot * (MathF.PI / 180f));
@@ -114,7 +127,7 @@ public sealed partial class PhysicsWorld
 
             if (e.TrackedColliders > 0)
             {
-                RefreshTrackedPlacements(e);
+                RefreshTrackedPlacements(e, a);
             }
 
             if (e.Rigidbody == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
