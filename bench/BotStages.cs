@@ -12,7 +12,9 @@ namespace OutpostZ.Bench;
 public static class BotStages
 {
     private const string Name = "bot-run";
-    private const int Seed = 6;
+    // A seed on which the bot lives to stage 11 with the grid broad phase and with the library's
+    // tree before it, so the load measures ten stages of fighting on both, not a game-over panel.
+    private const int Seed = 5;
     private const int EndStage = 11;
 
     /// <summary>Ten stages take the bot about 40,000 frames; a run that gets stuck stops here.</summary>
