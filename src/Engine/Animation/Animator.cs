@@ -45,11 +45,25 @@ public sealed partial class Animator : Component
 
     public bool IsInState(string state) => CurrentState == state;
 
-    public void SetInteger(string name, int value) => ints[name] = value;
+    public void SetInteger(string name, int value)
+    {
+        if (!ints.TryGetValue(name, out int was) || was != value)
+        {
+            ints[name] = value;
+            parameterChanges++;
+        }
+    }
 
     public int GetInteger(string name) => ints.TryGetValue(name, out int v) ? v : 0;
 
-    public void SetBool(string name, bool value) => bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        if (!bools.TryGetValue(name, out bool was) || was != value)
+        {
+            bools[name] = value;
+            parameterChanges++;
+        }
+    }
 
     public bool GetBool(string name) => bools.TryGetValue(name, out bool v) && v;
 }

@@ -133,8 +133,38 @@ public sealed partial class Animator
         }
     }
 
+    // What the transitions last found nothing to do for: they are asked every frame, and
+    // their answer changes only with the state, a parameter's value or the lists themselves
+    // (clips and transitions are shared assets, never changed in place).
+    private string? quietState;
+    private AnimTransition[]? quietTransitions;
+    private AnimState[]? quietStates;
+    private int quietChanges = -1;
+    private int parameterChanges;
+
     /// <summary>True when a transition switched the state.</summary>
     private bool EvaluateTransitions()
+    {
+        var state = CurrentState;
+        if (quietChanges == parameterChanges && ReferenceEquals(quietState, state)
+            && ReferenceEquals(quietTransitions, transitions) && ReferenceEquals(quietStates, states))
+        {
+            return false;
+        }
+
+        if (Switched())
+        {
+            return true;
+        }
+
+        quietState = state;
+        quietTransitions = transitions;
+        quietStates = states;
+        quietChanges = parameterChanges;
+        return false;
+    }
+
+    private bool Switched()
     {
         foreach (var t in transitions)
         {
@@ -262,22 +292,152 @@ public sealed partial class Animator
         }
     }
 
+    private enum TrackKind : byte
+    {
+        Unknown,
+        Sprite,
+        Position,
+        Scale,
+        Color,
+        Active,
+    }
+
+    /// <summary>What this animator worked out for one track: what its property is, whom it
+    /// drives and, for frames, that object's sprite. Each is known again from the track
+    /// whenever the track's text or the object's life says it may have changed.</summary>
+    private struct TrackSlot
+    {
+        public string? Property;
+        public TrackKind Kind;
+        public string? Path;
+        public Transform? Target;
+        public SpriteRenderer? Renderer;
+    }
+
+    // Every state's slots, one run of them a state; kept over a made-over clone's lives (the
+    // collections are emptied, not made again). A whole crowd applies its clips each frame, and
+    // looking a target up by its path every time was most of the cost.
+    private readonly List<TrackSlot> slots = new();
+    private readonly Dictionary<AnimState, (AnimTrack[] Tracks, int Start)> slotRuns = new();
+    private AnimState? slotState;
+    private AnimTrack[]? slotTracks;
+    private int slotStart;
+
+    private int SlotsOf(AnimState state, AnimTrack[] tracks)
+    {
+        if (ReferenceEquals(state, slotState) && ReferenceEquals(tracks, slotTracks))
+        {
+            return slotStart;
+        }
+
+        if (!slotRuns.TryGetValue(state, out var run) || !ReferenceEquals(run.Tracks, tracks))
+        {
+            // A state whose tracks were swapped for as many keeps its run, emptied.
+            int start = run.Tracks != null && run.Tracks.Length == tracks.Length ? run.Start : slots.Count;
+            for (int i = 0; i < tracks.Length; i++)
+            {
+                if (start + i < slots.Count)
+                {
+                    slots[start + i] = default;
+                }
+                else
+                {
+                    slots.Add(default);
+                }
+            }
+
+            run = (tracks, start);
+            slotRuns[state] = run;
+        }
+
+        slotState = state;
+        slotTracks = tracks;
+        slotStart = run.Start;
+        return run.Start;
+    }
+
+    private static TrackKind KindOf(string property) => property switch
+    {
+        "sprite" => TrackKind.Sprite,
+        "position" => TrackKind.Position,
+        "scale" => TrackKind.Scale,
+        "color" => TrackKind.Color,
+        "active" => TrackKind.Active,
+        _ => TrackKind.Unknown,
+    };
+
     private void Apply(AnimState state, float time)
     {
-        foreach (var track in state.tracks)
+        var tracks = state.tracks;
+        if (tracks.Length == 0)
         {
-            var target = TargetOf(track.target);
+            return;
+        }
+
+        int start = SlotsOf(state, tracks);
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var track = tracks[i];
+
+            // Read and written back before anything is applied: what is applied may call code
+            // (an enable step) that plays this animator again.
+            var slot = slots[start + i];
+            bool changed = false;
+            if (!ReferenceEquals(slot.Property, track.property))
+            {
+                slot.Property = track.property;
+                slot.Kind = KindOf(track.property);
+                changed = true;
+            }
+
+            var target = slot.Target;
+            if (target == null || target.Object.IsGone || !ReferenceEquals(slot.Path, track.target))
+            {
+                target = TargetOf(track.target);
+                slot.Path = track.target;
+                slot.Target = target;
+                slot.Renderer = null;
+                changed = true;
+            }
+
             if (target == null)
             {
+                if (changed)
+                {
+                    slots[start + i] = slot;
+                }
+
                 continue;
             }
 
-            switch (track.property)
+            SpriteRenderer? renderer = null;
+            if (slot.Kind == TrackKind.Sprite && track.frames.Length > 0)
             {
-                case "sprite":
-                    ApplySprite(state, track, target, time);
+                // The object's first sprite stays its first while it stays on it.
+                renderer = slot.Renderer;
+                if (renderer == null || renderer.Removed || renderer.Object != target.Object)
+                {
+                    renderer = target.Object.GetComponent<SpriteRenderer>();
+                    slot.Renderer = renderer;
+                    changed = true;
+                }
+            }
+
+            if (changed)
+            {
+                slots[start + i] = slot;
+            }
+
+            switch (slot.Kind)
+            {
+                case TrackKind.Sprite:
+                    if (renderer != null)
+                    {
+                        renderer.sprite = track.frames[FrameAt(state, track, time)];
+                    }
+
                     break;
-                case "position":
+                case TrackKind.Position:
                     if (Sample(track, time, out var p, out int n))
                     {
                         var lp = target.LocalPosition;
@@ -285,21 +445,21 @@ public sealed partial class Animator
                     }
 
                     break;
-                case "scale":
+                case TrackKind.Scale:
                     if (Sample(track, time, out var sc, out int ns))
                     {
                         target.LocalScale = new Vector3(sc.X, ns > 1 ? sc.Y : sc.X, ns > 2 ? sc.Z : 1f);
                     }
 
                     break;
-                case "color":
+                case TrackKind.Color:
                     if (Sample(track, time, out var rgba, out _))
                     {
                         ApplyColor(target.Object, rgba);
                     }
 
                     break;
-                case "active":
+                case TrackKind.Active:
                     if (Held(track, time, out float on))
                     {
                         target.Object.SetActive(on >= 0.5f);
@@ -310,20 +470,10 @@ public sealed partial class Animator
         }
     }
 
-    private static void ApplySprite(AnimState state, AnimTrack track, Transform target, float time)
+    private static int FrameAt(AnimState state, AnimTrack track, float time)
     {
-        if (track.frames.Length == 0)
-        {
-            return;
-        }
-
         int frame = (int)MathF.Floor((time * track.fps) + 1e-4f);
-        frame = state.loop ? frame % track.frames.Length : Math.Min(frame, track.frames.Length - 1);
-        var sr = target.Object.GetComponent<SpriteRenderer>();
-        if (sr != null)
-        {
-            sr.sprite = track.frames[frame];
-        }
+        return state.loop ? frame % track.frames.Length : Math.Min(frame, track.frames.Length - 1);
     }
 
     private static void ApplyColor(SceneObject obj, Vector4 rgba)

@@ -29,16 +29,30 @@ public abstract class Component
     internal long DrawOrder;
     internal int DrawShownAt = -1;
 
-    protected Component() => ContactCallbacks = ContactCallbacksOf(GetType());
+    protected Component() => traits = TraitsOf(GetType());
+
+    private readonly int traits;
 
     /// <summary>Which contact callbacks its type overrides (bits in the order of
     /// <see cref="ContactCallback"/>): a crowd's contacts are many, and most of an object's
     /// components listen to none of them.</summary>
-    internal int ContactCallbacks { get; }
+    internal int ContactCallbacks => traits & ContactCallback.All;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> CallbacksByType = new();
+    /// <summary>Its type has a frame step of its own. Most of a crowd's components (the sprites
+    /// of every figure's frames, its colliders) have none, so the frame loop never visits them.</summary>
+    internal bool HasUpdate => (traits & OwnUpdate) != 0;
 
-    private static int ContactCallbacksOf(Type type) => CallbacksByType.GetOrAdd(type, static t =>
+    /// <summary>It takes a paused frame's step (<see cref="IRunsWhilePaused"/>).</summary>
+    internal bool RunsWhilePaused => (traits & PausedStep) != 0;
+
+    /// <summary>It has either step: the frame loop's list holds only these.</summary>
+    internal bool Steps => (traits & (OwnUpdate | PausedStep)) != 0;
+
+    private const int OwnUpdate = 1 << 6, PausedStep = 1 << 7;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> TraitsByType = new();
+
+    private static int TraitsOf(Type type) => TraitsByType.GetOrAdd(type, static t =>
     {
         int mask = 0;
         string[] names = { nameof(OnTriggerEnter), nameof(OnTriggerStay), nameof(OnTriggerExit), nameof(OnCollisionEnter), nameof(OnCollisionStay), nameof(OnCollisionExit) };
@@ -49,6 +63,17 @@ public abstract class Component
             {
                 mask |= 1 << i;
             }
+        }
+
+        var update = t.GetMethod(nameof(Update), Type.EmptyTypes);
+        if (update != null && update.DeclaringType != typeof(Component))
+        {
+            mask |= OwnUpdate;
+        }
+
+        if (typeof(IRunsWhilePaused).IsAssignableFrom(t))
+        {
+            mask |= PausedStep;
         }
 
         return mask;
@@ -121,4 +146,5 @@ public abstract class Component
 internal static class ContactCallback
 {
     public const int TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32;
+    public const int All = 63;
 }
