@@ -135,18 +135,17 @@ public sealed partial class Animator
 
     // What the transitions last found nothing to do for: they are asked every frame, and
     // their answer changes only with the state, a parameter's value or the lists themselves
-    // (clips and transitions are shared assets, never changed in place).
+    // (clips and transitions are shared assets, never changed in place). A parameter set to
+    // another value and back within the frame leaves the answer as it was.
     private string? quietState;
     private AnimTransition[]? quietTransitions;
     private AnimState[]? quietStates;
-    private int quietChanges = -1;
-    private int parameterChanges;
 
     /// <summary>True when a transition switched the state.</summary>
     private bool EvaluateTransitions()
     {
         var state = CurrentState;
-        if (quietChanges == parameterChanges && ReferenceEquals(quietState, state)
+        if (unquiet == 0 && quietTransitions != null && ReferenceEquals(quietState, state)
             && ReferenceEquals(quietTransitions, transitions) && ReferenceEquals(quietStates, states))
         {
             return false;
@@ -160,7 +159,7 @@ public sealed partial class Animator
         quietState = state;
         quietTransitions = transitions;
         quietStates = states;
-        quietChanges = parameterChanges;
+        QuietNow();
         return false;
     }
 
@@ -304,24 +303,36 @@ public sealed partial class Animator
 
     /// <summary>What this animator worked out for one track: what its property is, whom it
     /// drives and, for frames, that object's sprite. Each is known again from the track
-    /// whenever the track's text or the object's life says it may have changed.</summary>
+    /// whenever the track's text or the object's life says it may have changed. An "active"
+    /// track that set its object's flag holds it: while the object keeps the flag as the track
+    /// left it (it says when not, see <see cref="SceneObject.HoldActive"/>), setting the same
+    /// value again would do nothing, so the object is not even looked at.</summary>
     private struct TrackSlot
     {
         public string? Property;
         public TrackKind Kind;
+        public bool Holding;
+        public bool HeldOn;
         public string? Path;
         public Transform? Target;
         public SpriteRenderer? Renderer;
     }
 
-    // Every state's slots, one run of them a state; kept over a made-over clone's lives (the
-    // collections are emptied, not made again). A whole crowd applies its clips each frame, and
-    // looking a target up by its path every time was most of the cost.
-    private readonly List<TrackSlot> slots = new();
+    // Every state's slots, one run of them a state, the first slotCount in use. A whole crowd
+    // applies its clips each frame, and looking a target up by its path every time was most of
+    // the cost. The array outlives a made-over clone's life, as its room only: the new life
+    // starts with none in use and fills each slot afresh.
+    [KeptWhenRemade]
+    private TrackSlot[] slots = Array.Empty<TrackSlot>();
+    private int slotCount;
     private readonly Dictionary<AnimState, (AnimTrack[] Tracks, int Start)> slotRuns = new();
     private AnimState? slotState;
     private AnimTrack[]? slotTracks;
     private int slotStart;
+
+    // Counts runs emptied for new tracks, so an apply that called out can tell its slots are
+    // still its own.
+    private int slotResets;
 
     private int SlotsOf(AnimState state, AnimTrack[] tracks)
     {
@@ -333,18 +344,22 @@ public sealed partial class Animator
         if (!slotRuns.TryGetValue(state, out var run) || !ReferenceEquals(run.Tracks, tracks))
         {
             // A state whose tracks were swapped for as many keeps its run, emptied.
-            int start = run.Tracks != null && run.Tracks.Length == tracks.Length ? run.Start : slots.Count;
-            for (int i = 0; i < tracks.Length; i++)
+            bool reuse = run.Tracks != null && run.Tracks.Length == tracks.Length;
+            int start = reuse ? run.Start : slotCount;
+            if (reuse)
             {
-                if (start + i < slots.Count)
+                slotResets++;
+            }
+            else
+            {
+                slotCount += tracks.Length;
+                if (slotCount > slots.Length)
                 {
-                    slots[start + i] = default;
-                }
-                else
-                {
-                    slots.Add(default);
+                    Array.Resize(ref slots, Math.Max(slotCount, slots.Length * 2));
                 }
             }
+
+            Array.Clear(slots, start, tracks.Length);
 
             run = (tracks, start);
             slotRuns[state] = run;
@@ -354,6 +369,15 @@ public sealed partial class Animator
         slotTracks = tracks;
         slotStart = run.Start;
         return run.Start;
+    }
+
+    /// <summary>The object this slot's track set no longer keeps the flag as it was set.</summary>
+    internal void LetGo(int slot)
+    {
+        if ((uint)slot < (uint)slotCount)
+        {
+            slots[slot].Holding = false;
+        }
     }
 
     private static TrackKind KindOf(string property) => property switch
@@ -378,11 +402,29 @@ public sealed partial class Animator
         for (int i = 0; i < tracks.Length; i++)
         {
             var track = tracks[i];
+            int at = start + i;
 
             // Read and written back before anything is applied: what is applied may call code
             // (an enable step) that plays this animator again.
-            var slot = slots[start + i];
-            bool changed = false;
+            var slot = slots[at];
+            if (ReferenceEquals(slot.Property, track.property) && ReferenceEquals(slot.Path, track.target))
+            {
+                if (slot.Holding && Held(track, time, out float held) && (held >= 0.5f) == slot.HeldOn)
+                {
+                    continue;
+                }
+
+                // A sprite still on its object means the object is still there: it would be
+                // found again, and that sprite on it.
+                if (slot.Kind == TrackKind.Sprite && slot.Renderer is { Removed: false } drawn && track.frames.Length > 0)
+                {
+                    drawn.sprite = track.frames[FrameAt(state, track, time)];
+                    continue;
+                }
+            }
+
+            bool changed = slot.Holding;
+            slot.Holding = false;
             if (!ReferenceEquals(slot.Property, track.property))
             {
                 slot.Property = track.property;
@@ -404,7 +446,7 @@ public sealed partial class Animator
             {
                 if (changed)
                 {
-                    slots[start + i] = slot;
+                    slots[at] = slot;
                 }
 
                 continue;
@@ -415,7 +457,7 @@ public sealed partial class Animator
             {
                 // The object's first sprite stays its first while it stays on it.
                 renderer = slot.Renderer;
-                if (renderer == null || renderer.Removed || renderer.Object != target.Object)
+                if (renderer == null || renderer.Removed)
                 {
                     renderer = target.Object.GetComponent<SpriteRenderer>();
                     slot.Renderer = renderer;
@@ -425,7 +467,7 @@ public sealed partial class Animator
 
             if (changed)
             {
-                slots[start + i] = slot;
+                slots[at] = slot;
             }
 
             switch (slot.Kind)
@@ -462,12 +504,34 @@ public sealed partial class Animator
                 case TrackKind.Active:
                     if (Held(track, time, out float on))
                     {
-                        target.Object.SetActive(on >= 0.5f);
+                        SetActiveHeld(target.Object, on >= 0.5f, at);
                     }
 
                     break;
             }
         }
+    }
+
+    /// <summary>Sets the flag and, when it stays as set through what that called, holds it.</summary>
+    private void SetActiveHeld(SceneObject obj, bool value, int at)
+    {
+        int resets = slotResets;
+        obj.SetActive(value);
+        if (obj.ActiveSelf != value || resets != slotResets)
+        {
+            return;
+        }
+
+        var slot = slots[at];
+        if (slot.Target?.Object != obj)
+        {
+            return;
+        }
+
+        slot.Holding = true;
+        slot.HeldOn = value;
+        slots[at] = slot;
+        obj.HoldActive(this, at);
     }
 
     private static int FrameAt(AnimState state, AnimTrack track, float time)
