@@ -367,6 +367,65 @@ public sealed class FrameLoopTests
         Assert.True(World.Exists(badObj));
     }
 
+    private class Stepper : Component
+    {
+        public List<string> journal = new();
+
+        public override void Start() => journal.Add($"{Name}.Start");
+
+        public override void Update() => journal.Add($"{Name}.Update");
+    }
+
+    private sealed class PausedStepper : Stepper, IRunsWhilePaused
+    {
+        public void PausedUpdate() => journal.Add($"{Name}.Paused");
+    }
+
+    /// <summary>Runs while paused and has no frame step of its own.</summary>
+    private sealed class PausedOnly : Component, IRunsWhilePaused
+    {
+        public List<string> journal = new();
+
+        public void PausedUpdate() => journal.Add($"{Name}.Paused");
+    }
+
+    [Fact]
+    public void Full_and_paused_frames_step_their_components_in_the_order_they_awoke()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var c = Fixtures.Make(w, "C", Vector2.Zero, new Stepper { journal = journal }, new SpriteRenderer());
+        var a = Fixtures.Make(w, "A", Vector2.Zero, new PausedStepper { journal = journal });
+        Fixtures.Make(w, "B", Vector2.Zero, new PausedOnly { journal = journal }, new CircleCollider());
+
+        // (what a frame is, what the next frame steps)
+        var frames = new (Action Before, bool Paused, string[] Steps)[]
+        {
+            (() => { }, true, new[] { "A.Start", "A.Paused", "B.Paused" }),
+            (() => { }, false, new[] { "C.Start", "C.Update", "A.Update" }),
+            (() => c.SetActive(false), false, new[] { "A.Update" }),
+            (() => c.SetActive(true), false, new[] { "C.Update", "A.Update" }),
+            (() => w.Destroy(a), false, new[] { "C.Update", "A.Update" }),
+            (() => { }, false, new[] { "C.Update" }),
+            (() => { }, true, new[] { "B.Paused" }),
+        };
+        foreach (var (before, paused, steps) in frames)
+        {
+            before();
+            journal.Clear();
+            if (paused)
+            {
+                w.StepPaused();
+            }
+            else
+            {
+                w.Step();
+            }
+
+            Assert.Equal(steps, journal);
+        }
+    }
+
     [Fact]
     public void Random_ranges_exclude_int_max_and_reach_both_float_ends()
     {

@@ -355,7 +355,14 @@ public sealed partial class Animator
                 slotCount += tracks.Length;
                 if (slotCount > slots.Length)
                 {
-                    Array.Resize(ref slots, Math.Max(slotCount, slots.Length * 2));
+                    // Room for every state at once: most animators play all of theirs.
+                    int all = 0;
+                    foreach (var s in states)
+                    {
+                        all += s.tracks.Length;
+                    }
+
+                    Array.Resize(ref slots, Math.Max(slotCount, Math.Max(all, slots.Length * 2)));
                 }
             }
 
