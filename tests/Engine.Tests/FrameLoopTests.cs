@@ -427,6 +427,49 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Active_in_hierarchy_follows_flags_and_parents_as_they_change()
+    {
+        var w = Fixtures.NewWorld();
+        var r = w.CreateObject("R");
+        var a = w.CreateObject("A", r.Transform);
+        var b = w.CreateObject("B", a.Transform);
+        var c = w.CreateObject("C");
+
+        // (a change, then whether A and B are active in the hierarchy)
+        var steps = new (Action Change, bool A, bool B)[]
+        {
+            (() => r.SetActive(false), false, false),
+            (() => b.Transform.SetParent(c.Transform), false, true),
+            (() => b.Transform.SetParent(a.Transform), false, false),
+            (() => a.SetActive(false), false, false),
+            (() => r.SetActive(true), false, false),
+            (() => a.SetActive(true), true, true),
+            (() => c.SetActive(false), true, true),
+            (() => a.Transform.SetParent(c.Transform), false, false),
+            (() => a.Transform.SetParent(null), true, true),
+        };
+        foreach (var (change, inA, inB) in steps)
+        {
+            change();
+            Assert.Equal((inA, inB), (a.ActiveInHierarchy, b.ActiveInHierarchy));
+        }
+
+        // A clone of a tree with a hidden middle keeps what is under it hidden; destroyed,
+        // a part leaves its parent and is as its own flag says.
+        var template = new SceneObject("T");
+        var mid = new SceneObject("Mid");
+        mid.Transform.SetParent(template.Transform);
+        new SceneObject("Leaf").Transform.SetParent(mid.Transform);
+        mid.SetActive(false);
+        var copy = w.Clone(template.MarkAsTemplate(), Vector3.Zero);
+        var leaf = copy.Transform.Find("Mid/Leaf")!.Object;
+        Assert.False(leaf.ActiveInHierarchy);
+        w.Destroy(leaf);
+        w.Step();
+        Assert.True(leaf.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Random_ranges_exclude_int_max_and_reach_both_float_ends()
     {
         var r = new SeededRandom(7);

@@ -78,19 +78,27 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.Object.activeSelf)
-                {
-                    return false;
-                }
-            }
+    /// <summary>Active itself and every parent active. Kept up to date as flags and parents
+    /// change (asked for every stepped component each frame, it no longer walks the parents).</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
 
-            return true;
+    private bool activeInHierarchy = true;
+
+    /// <summary>Works the flag out again from the parent's, and the children's after it when
+    /// it changed.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.Object.activeInHierarchy);
+        if (now == activeInHierarchy)
+        {
+            return;
+        }
+
+        activeInHierarchy = now;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).Object.RefreshActiveInHierarchy();
         }
     }
 
@@ -161,6 +169,7 @@ public sealed class SceneObject
     {
         activeSelf = value;
         ReleaseHold();
+        RefreshActiveInHierarchy();
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
@@ -175,6 +184,7 @@ public sealed class SceneObject
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
         ReleaseHold();
+        RefreshActiveInHierarchy();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && InScene)
         {
