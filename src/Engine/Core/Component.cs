@@ -48,7 +48,20 @@ public abstract class Component
     /// <summary>It has either step: the frame loop's list holds only these.</summary>
     internal bool Steps => (traits & (OwnUpdate | PausedStep)) != 0;
 
-    private const int OwnUpdate = 1 << 6, PausedStep = 1 << 7;
+    // Which of the other steps its type has: the rest would do nothing, and a crowd's parts are
+    // switched on and off, made and let go by the hundred a frame.
+    internal bool HasAwake => (traits & OwnAwake) != 0;
+
+    internal bool HasStart => (traits & OwnStart) != 0;
+
+    internal bool HasOnEnable => (traits & OwnEnable) != 0;
+
+    internal bool HasOnDisable => (traits & OwnDisable) != 0;
+
+    internal bool HasOnDestroy => (traits & OwnDestroy) != 0;
+
+    private const int OwnUpdate = 1 << 6, PausedStep = 1 << 7, OwnAwake = 1 << 8, OwnStart = 1 << 9,
+        OwnEnable = 1 << 10, OwnDisable = 1 << 11, OwnDestroy = 1 << 12;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> TraitsByType = new();
 
@@ -65,10 +78,18 @@ public abstract class Component
             }
         }
 
-        var update = t.GetMethod(nameof(Update), Type.EmptyTypes);
-        if (update != null && update.DeclaringType != typeof(Component))
+        (string Name, int Bit)[] steps =
         {
-            mask |= OwnUpdate;
+            (nameof(Update), OwnUpdate), (nameof(Awake), OwnAwake), (nameof(Start), OwnStart),
+            (nameof(OnEnable), OwnEnable), (nameof(OnDisable), OwnDisable), (nameof(OnDestroy), OwnDestroy),
+        };
+        foreach (var (name, bit) in steps)
+        {
+            var m = t.GetMethod(name, Type.EmptyTypes);
+            if (m != null && m.DeclaringType != typeof(Component))
+            {
+                mask |= bit;
+            }
         }
 
         if (typeof(IRunsWhilePaused).IsAssignableFrom(t))

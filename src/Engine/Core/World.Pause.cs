@@ -43,7 +43,10 @@ public sealed partial class World
             }
 
             c.Started = true;
-            Guard(c, "Start", StartStep);
+            if (c.HasStart)
+            {
+                Guard(c, "Start", StartStep);
+            }
         }
 
         toStart.RemoveAll(static c => c.Started || c.Removed);

@@ -480,7 +480,7 @@ public sealed partial class World
         {
             foreach (var c in list)
             {
-                if (c.Awoken && !c.Removed)
+                if (c.Awoken && !c.Removed && c.HasOnDisable)
                 {
                     Guard(c, "OnDisable", DisableStep);
                 }
@@ -569,12 +569,15 @@ public sealed partial class World
 
             toStart.Add(c);
             Physics.OnComponentLive(c);
-            Guard(c, "Awake", AwakeStep);
+            if (c.HasAwake)
+            {
+                Guard(c, "Awake", AwakeStep);
+            }
         }
 
         foreach (var c in list)
         {
-            if (c.Awoken && !c.Removed && c.Object.ActiveInHierarchy)
+            if (c.Awoken && !c.Removed && c.HasOnEnable && c.Object.ActiveInHierarchy)
             {
                 Guard(c, "OnEnable", EnableStep);
             }
@@ -614,7 +617,7 @@ public sealed partial class World
             for (int k = 0; k < comps.Count; k++)
             {
                 var c = comps[k];
-                if (c.Awoken && !c.Removed)
+                if (c.Awoken && !c.Removed && c.HasOnDestroy)
                 {
                     Guard(c, "OnDestroy", DestroyStep);
                 }
@@ -668,7 +671,7 @@ public sealed partial class World
                 continue;
             }
 
-            if (c.Awoken)
+            if (c.Awoken && c.HasOnDestroy)
             {
                 Guard(c, "OnDestroy", DestroyStep);
             }
