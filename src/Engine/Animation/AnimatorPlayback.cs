@@ -316,66 +316,70 @@ public sealed partial class Animator
         public string? Path;
         public Transform? Target;
         public SpriteRenderer? Renderer;
+
+        /// <summary>On a run's first slot: the tracks the run is for.</summary>
+        public AnimTrack[]? Run;
     }
 
-    // Every state's slots, one run of them a state, the first slotCount in use. A whole crowd
-    // applies its clips each frame, and looking a target up by its path every time was most of
-    // the cost. The array outlives a made-over clone's life, as its room only: the new life
-    // starts with none in use and fills each slot afresh.
+    // The slots of every list of tracks played, one run of them a list, the first slotCount in
+    // use; a run's first slot names its tracks (states with the same tracks may share it). A
+    // whole crowd applies its clips each frame, and looking a target up by its path every time
+    // was most of the cost. The array outlives a made-over clone's life, as its room only: the
+    // new life starts with none in use and fills each slot afresh.
     [KeptWhenRemade]
     private TrackSlot[] slots = Array.Empty<TrackSlot>();
     private int slotCount;
-    private readonly Dictionary<AnimState, (AnimTrack[] Tracks, int Start)> slotRuns = new();
-    private AnimState? slotState;
     private AnimTrack[]? slotTracks;
     private int slotStart;
 
-    // Counts runs emptied for new tracks, so an apply that called out can tell its slots are
-    // still its own.
+    // Counts the times the runs were all let go, so an apply that called out can tell its
+    // slots are still its own.
     private int slotResets;
 
-    private int SlotsOf(AnimState state, AnimTrack[] tracks)
+    private int SlotsOf(AnimTrack[] tracks)
     {
-        if (ReferenceEquals(state, slotState) && ReferenceEquals(tracks, slotTracks))
+        if (ReferenceEquals(tracks, slotTracks))
         {
             return slotStart;
         }
 
-        if (!slotRuns.TryGetValue(state, out var run) || !ReferenceEquals(run.Tracks, tracks))
+        int start = 0;
+        while (start < slotCount && !ReferenceEquals(slots[start].Run, tracks))
         {
-            // A state whose tracks were swapped for as many keeps its run, emptied.
-            bool reuse = run.Tracks != null && run.Tracks.Length == tracks.Length;
-            int start = reuse ? run.Start : slotCount;
-            if (reuse)
+            start += slots[start].Run!.Length;
+        }
+
+        if (start >= slotCount)
+        {
+            int all = 0;
+            foreach (var s in states)
             {
+                all += s.tracks.Length;
+            }
+
+            if (slotCount + tracks.Length > Math.Max(all, tracks.Length) * 2)
+            {
+                // Tracks swapped again and again leave runs no state plays: start over.
+                Array.Clear(slots, 0, slotCount);
+                slotCount = 0;
                 slotResets++;
             }
-            else
-            {
-                slotCount += tracks.Length;
-                if (slotCount > slots.Length)
-                {
-                    // Room for every state at once: most animators play all of theirs.
-                    int all = 0;
-                    foreach (var s in states)
-                    {
-                        all += s.tracks.Length;
-                    }
 
-                    Array.Resize(ref slots, Math.Max(slotCount, Math.Max(all, slots.Length * 2)));
-                }
+            start = slotCount;
+            slotCount += tracks.Length;
+            if (slotCount > slots.Length)
+            {
+                // Room for every state at once: most animators play all of theirs.
+                Array.Resize(ref slots, Math.Max(slotCount, Math.Max(all, slots.Length * 2)));
             }
 
             Array.Clear(slots, start, tracks.Length);
-
-            run = (tracks, start);
-            slotRuns[state] = run;
+            slots[start].Run = tracks;
         }
 
-        slotState = state;
         slotTracks = tracks;
-        slotStart = run.Start;
-        return run.Start;
+        slotStart = start;
+        return start;
     }
 
     /// <summary>The object this slot's track set no longer keeps the flag as it was set.</summary>
@@ -405,7 +409,7 @@ public sealed partial class Animator
             return;
         }
 
-        int start = SlotsOf(state, tracks);
+        int start = SlotsOf(tracks);
         for (int i = 0; i < tracks.Length; i++)
         {
             var track = tracks[i];
