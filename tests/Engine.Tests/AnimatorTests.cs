@@ -280,9 +280,13 @@ public sealed class AnimatorTests
 
         var first = w.Clone(template, Vector3.Zero);
         var part = first.Transform.Find("Part")!.Object;
-        first.GetComponent<Animator>()!.SetInteger("State", 1);
+        var firstAnim = first.GetComponent<Animator>()!;
+        firstAnim.SetInteger("State", 1);
         w.Step(2);
         Assert.True(part.ActiveSelf);
+        firstAnim.SetInteger("State", 0);
+        w.Step();
+        Assert.False(part.ActiveSelf);
 
         w.Destroy(first);
         w.Step();

@@ -77,7 +77,7 @@ public sealed partial class Animator
         float length = state.length;
         if (!state.loop && length > 0f && StateTime >= length)
         {
-            FireEvents(state, ClipTime(state, before), length, wrapped: false);
+            FireEvents(state, ClipTimeOf(state, before), length, wrapped: false);
             Apply(state, length);
             if (current == state && !string.IsNullOrEmpty(state.next))
             {
@@ -87,13 +87,34 @@ public sealed partial class Animator
             return;
         }
 
-        float from = ClipTime(state, before);
-        float to = ClipTime(state, StateTime);
+        float from = ClipTimeOf(state, before);
+        float to = ClipTimeOf(state, StateTime);
         FireEvents(state, from, to, wrapped: state.loop && length > 0f && to < from);
         if (current == state)
         {
             Apply(state, to);
         }
+    }
+
+    // The clip time last worked out: a frame's start is the last frame's end, and a float
+    // remainder is a library call.
+    private AnimState? clipState;
+    private float clipLength;
+    private bool clipLoop;
+    private int clipAt;
+    private float clipTime;
+
+    private float ClipTimeOf(AnimState s, float t)
+    {
+        int at = BitConverter.SingleToInt32Bits(t);
+        if (ReferenceEquals(s, clipState) && at == clipAt && s.length == clipLength && s.loop == clipLoop)
+        {
+            return clipTime;
+        }
+
+        float v = ClipTime(s, t);
+        (clipState, clipLength, clipLoop, clipAt, clipTime) = (s, s.length, s.loop, at, v);
+        return v;
     }
 
     private static float ClipTime(AnimState s, float t) =>
@@ -336,11 +357,35 @@ public sealed partial class Animator
     // slots are still its own.
     private int slotResets;
 
+    // A run of one track (a state that only steps a sprite, as most figures' do) lives in the
+    // animator itself, at slot -1: the array is then not even looked at. Kept as room over a
+    // made-over clone's lives, and in use only once filled in the present one.
+    [KeptWhenRemade]
+    private TrackSlot single;
+    private bool singleInUse;
+
+    private ref TrackSlot SlotAt(int at) => ref at < 0 ? ref single : ref slots[at];
+
     private int SlotsOf(AnimTrack[] tracks)
     {
         if (ReferenceEquals(tracks, slotTracks))
         {
             return slotStart;
+        }
+
+        if (tracks.Length == 1)
+        {
+            if (!singleInUse || !ReferenceEquals(single.Run, tracks))
+            {
+                single = default;
+                single.Run = tracks;
+                singleInUse = true;
+                slotResets++;
+            }
+
+            slotTracks = tracks;
+            slotStart = -1;
+            return -1;
         }
 
         int start = 0;
@@ -385,7 +430,11 @@ public sealed partial class Animator
     /// <summary>The object this slot's track set no longer keeps the flag as it was set.</summary>
     internal void LetGo(int slot)
     {
-        if ((uint)slot < (uint)slotCount)
+        if (slot < 0)
+        {
+            single.Holding = false;
+        }
+        else if (slot < slotCount)
         {
             slots[slot].Holding = false;
         }
@@ -417,7 +466,7 @@ public sealed partial class Animator
 
             // Read and written back before anything is applied: what is applied may call code
             // (an enable step) that plays this animator again.
-            var slot = slots[at];
+            var slot = SlotAt(at);
             if (ReferenceEquals(slot.Property, track.property) && ReferenceEquals(slot.Path, track.target))
             {
                 if (slot.Holding && Held(track, time, out float held) && (held >= 0.5f) == slot.HeldOn)
@@ -457,7 +506,7 @@ public sealed partial class Animator
             {
                 if (changed)
                 {
-                    slots[at] = slot;
+                    SlotAt(at) = slot;
                 }
 
                 continue;
@@ -478,7 +527,7 @@ public sealed partial class Animator
 
             if (changed)
             {
-                slots[at] = slot;
+                SlotAt(at) = slot;
             }
 
             switch (slot.Kind)
@@ -533,7 +582,7 @@ public sealed partial class Animator
             return;
         }
 
-        var slot = slots[at];
+        ref var slot = ref SlotAt(at);
         if (slot.Target?.Object != obj)
         {
             return;
@@ -541,7 +590,6 @@ public sealed partial class Animator
 
         slot.Holding = true;
         slot.HeldOn = value;
-        slots[at] = slot;
         obj.HoldActive(this, at);
     }
 
