@@ -151,4 +151,156 @@ public sealed class AnimatorTests
         Assert.NotSame(anim.states[1].tracks[0].keys[1], a.states[1].tracks[0].keys[1]);
         Assert.Equal(anim.states[1].tracks[0].keys[1].value, a.states[1].tracks[0].keys[1].value);
     }
+
+    /// <summary>A figure whose "On" state holds its part shown and steps the part's sprite,
+    /// and whose "Off" state hides it; "State" 1 goes on, 0 goes off.</summary>
+    private static (Animator A, SceneObject Part) Figure(SceneObject root)
+    {
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(root.Transform, keepWorld: false);
+        part.AddComponent(new SpriteRenderer());
+        part.SetActive(false);
+        var anim = new Animator
+        {
+            defaultState = "Off",
+            states = new[]
+            {
+                new AnimState
+                {
+                    name = "On", length = 0.3f, loop = true,
+                    tracks = new[]
+                    {
+                        new AnimTrack { target = "Part", property = "active", keys = new[] { Key(0f, 1f) } },
+                        new AnimTrack { target = "Part", property = "sprite", frames = Frames, fps = 10f },
+                    },
+                },
+                new AnimState
+                {
+                    name = "Off", length = 0.3f, loop = true,
+                    tracks = new[] { new AnimTrack { target = "Part", property = "active", keys = new[] { Key(0f, 0f) } } },
+                },
+            },
+            transitions = new[]
+            {
+                new AnimTransition { from = "Off", to = "On", parameter = "State", condition = "equals", value = 1 },
+                new AnimTransition { from = "On", to = "Off", parameter = "State", condition = "equals", value = 0 },
+            },
+        };
+        root.AddComponent(anim);
+        return (anim, part);
+    }
+
+    [Fact]
+    public void Tracks_keep_driving_what_their_path_names_whatever_else_changes_it()
+    {
+        var w = Fixtures.NewWorld();
+        var (anim, part) = Figure(w.CreateObject("Zombie"));
+        anim.SetInteger("State", 1);
+        w.Step(2);
+        Assert.True(part.ActiveSelf);
+
+        // Other code hides the part and gives it another picture: the next frame puts both back.
+        part.SetActive(false);
+        var sr = part.GetComponent<SpriteRenderer>()!;
+        sr.sprite = Frames[2];
+        w.Step();
+        Assert.True(part.ActiveSelf);
+        Assert.Same(Frames[0], sr.sprite);
+
+        // Its sprite swapped for another: the new one takes the frames.
+        w.Destroy(sr);
+        var second = part.AddComponent<SpriteRenderer>();
+        w.Step(2);
+        Assert.Same(Frames[1], second.sprite);
+
+        // The part gone and another of its name in its place, hidden: that one is driven now.
+        w.Destroy(part);
+        w.Step();
+        var next = w.CreateObject("Part", anim.Transform);
+        var nextSr = next.AddComponent<SpriteRenderer>();
+        next.SetActive(false);
+        w.Step();
+        Assert.True(next.ActiveSelf);
+        Assert.NotNull(nextSr.sprite);
+    }
+
+    [Fact]
+    public void Transitions_follow_the_values_a_frame_ends_with_and_the_state_played()
+    {
+        var w = Fixtures.NewWorld();
+        var (anim, part) = Figure(w.CreateObject("Zombie"));
+        w.Step();
+
+        // (values set between two frames, the state after the next frame)
+        var cases = new (int[] Values, string State)[]
+        {
+            (new[] { 1, 0 }, "Off"), // on and back within the frame: nothing to do
+            (new[] { 0 }, "Off"),
+            (new[] { 1 }, "On"),
+            (new[] { 0, 1 }, "On"),
+            (new[] { 0 }, "Off"),
+        };
+        foreach (var (values, state) in cases)
+        {
+            foreach (int v in values)
+            {
+                anim.SetInteger("State", v);
+            }
+
+            w.Step();
+            Assert.Equal(state, anim.CurrentState);
+            Assert.Equal(state == "On", part.ActiveSelf);
+        }
+
+        // Played into "On" with "State" still 0, after a quiet frame: the way back out is
+        // taken on the next frame.
+        w.Step();
+        anim.Play("On");
+        Assert.True(part.ActiveSelf);
+        w.Step();
+        Assert.Equal("Off", anim.CurrentState);
+        Assert.False(part.ActiveSelf);
+
+        // A bool parameter of the same name is another parameter.
+        anim.SetBool("State", true);
+        w.Step();
+        Assert.Equal("Off", anim.CurrentState);
+        Assert.True(anim.GetBool("State"));
+        Assert.Equal(0, anim.GetInteger("State"));
+    }
+
+    [Fact]
+    public void A_made_over_clone_drives_its_parts_afresh()
+    {
+        var w = Fixtures.NewWorld();
+        var template = new SceneObject("Zombie") { Recycle = true };
+        var (templateAnim, _) = Figure(template);
+        templateAnim.defaultState = "On";
+        template.MarkAsTemplate();
+
+        var first = w.Clone(template, Vector3.Zero);
+        var part = first.Transform.Find("Part")!.Object;
+        var firstAnim = first.GetComponent<Animator>()!;
+        firstAnim.SetInteger("State", 1);
+        w.Step(2);
+        Assert.True(part.ActiveSelf);
+        firstAnim.SetInteger("State", 0);
+        w.Step();
+        Assert.False(part.ActiveSelf);
+
+        w.Destroy(first);
+        w.Step();
+        var again = w.Clone(template, Vector3.Zero);
+        Assert.Same(first, again);
+
+        // The remade part starts hidden, as the template's, and its track shows it once more;
+        // then the new life's states drive it (its "State" is unset again: 0, so "Off").
+        Assert.True(part.ActiveSelf);
+        w.Step();
+        Assert.Equal("Off", again.GetComponent<Animator>()!.CurrentState);
+        Assert.False(part.ActiveSelf);
+        part.SetActive(true);
+        w.Step();
+        Assert.False(part.ActiveSelf);
+    }
 }

@@ -367,6 +367,108 @@ public sealed class FrameLoopTests
         Assert.True(World.Exists(badObj));
     }
 
+    private class Stepper : Component
+    {
+        public List<string> journal = new();
+
+        public override void Start() => journal.Add($"{Name}.Start");
+
+        public override void Update() => journal.Add($"{Name}.Update");
+    }
+
+    private sealed class PausedStepper : Stepper, IRunsWhilePaused
+    {
+        public void PausedUpdate() => journal.Add($"{Name}.Paused");
+    }
+
+    /// <summary>Runs while paused and has no frame step of its own.</summary>
+    private sealed class PausedOnly : Component, IRunsWhilePaused
+    {
+        public List<string> journal = new();
+
+        public void PausedUpdate() => journal.Add($"{Name}.Paused");
+    }
+
+    [Fact]
+    public void Full_and_paused_frames_step_their_components_in_the_order_they_awoke()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var c = Fixtures.Make(w, "C", Vector2.Zero, new Stepper { journal = journal }, new SpriteRenderer());
+        var a = Fixtures.Make(w, "A", Vector2.Zero, new PausedStepper { journal = journal });
+        Fixtures.Make(w, "B", Vector2.Zero, new PausedOnly { journal = journal }, new CircleCollider());
+
+        // (what a frame is, what the next frame steps)
+        var frames = new (Action Before, bool Paused, string[] Steps)[]
+        {
+            (() => { }, true, new[] { "A.Start", "A.Paused", "B.Paused" }),
+            (() => { }, false, new[] { "C.Start", "C.Update", "A.Update" }),
+            (() => c.SetActive(false), false, new[] { "A.Update" }),
+            (() => c.SetActive(true), false, new[] { "C.Update", "A.Update" }),
+            (() => w.Destroy(a), false, new[] { "C.Update", "A.Update" }),
+            (() => { }, false, new[] { "C.Update" }),
+            (() => { }, true, new[] { "B.Paused" }),
+        };
+        foreach (var (before, paused, steps) in frames)
+        {
+            before();
+            journal.Clear();
+            if (paused)
+            {
+                w.StepPaused();
+            }
+            else
+            {
+                w.Step();
+            }
+
+            Assert.Equal(steps, journal);
+        }
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_flags_and_parents_as_they_change()
+    {
+        var w = Fixtures.NewWorld();
+        var r = w.CreateObject("R");
+        var a = w.CreateObject("A", r.Transform);
+        var b = w.CreateObject("B", a.Transform);
+        var c = w.CreateObject("C");
+
+        // (a change, then whether A and B are active in the hierarchy)
+        var steps = new (Action Change, bool A, bool B)[]
+        {
+            (() => r.SetActive(false), false, false),
+            (() => b.Transform.SetParent(c.Transform), false, true),
+            (() => b.Transform.SetParent(a.Transform), false, false),
+            (() => a.SetActive(false), false, false),
+            (() => r.SetActive(true), false, false),
+            (() => a.SetActive(true), true, true),
+            (() => c.SetActive(false), true, true),
+            (() => a.Transform.SetParent(c.Transform), false, false),
+            (() => a.Transform.SetParent(null), true, true),
+        };
+        foreach (var (change, inA, inB) in steps)
+        {
+            change();
+            Assert.Equal((inA, inB), (a.ActiveInHierarchy, b.ActiveInHierarchy));
+        }
+
+        // A clone of a tree with a hidden middle keeps what is under it hidden; destroyed,
+        // a part leaves its parent and is as its own flag says.
+        var template = new SceneObject("T");
+        var mid = new SceneObject("Mid");
+        mid.Transform.SetParent(template.Transform);
+        new SceneObject("Leaf").Transform.SetParent(mid.Transform);
+        mid.SetActive(false);
+        var copy = w.Clone(template.MarkAsTemplate(), Vector3.Zero);
+        var leaf = copy.Transform.Find("Mid/Leaf")!.Object;
+        Assert.False(leaf.ActiveInHierarchy);
+        w.Destroy(leaf);
+        w.Step();
+        Assert.True(leaf.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Random_ranges_exclude_int_max_and_reach_both_float_ends()
     {

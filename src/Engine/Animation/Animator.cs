@@ -12,8 +12,13 @@ public sealed partial class Animator : Component
     [AnimatorState]
     public string defaultState = string.Empty;
 
-    private readonly Dictionary<string, int> ints = new();
-    private readonly Dictionary<string, bool> bools = new();
+    // A handful each, set every frame by their owners: looked through in place. Each keeps the
+    // value the transitions last found nothing to do with (see EvaluateTransitions).
+    private readonly List<Parameter> ints = new();
+    private readonly List<Parameter> bools = new();
+
+    // How many parameters differ from their quiet value.
+    private int unquiet;
 
     public string CurrentState { get; private set; } = string.Empty;
 
@@ -45,13 +50,82 @@ public sealed partial class Animator : Component
 
     public bool IsInState(string state) => CurrentState == state;
 
-    public void SetInteger(string name, int value) => ints[name] = value;
+    public void SetInteger(string name, int value) => Set(ints, name, value);
 
-    public int GetInteger(string name) => ints.TryGetValue(name, out int v) ? v : 0;
+    public int GetInteger(string name) => Get(ints, name);
 
-    public void SetBool(string name, bool value) => bools[name] = value;
+    public void SetBool(string name, bool value) => Set(bools, name, value ? 1 : 0);
 
-    public bool GetBool(string name) => bools.TryGetValue(name, out bool v) && v;
+    public bool GetBool(string name) => Get(bools, name) != 0;
+
+    private struct Parameter
+    {
+        public string Name;
+        public int Value;
+        public int Quiet;
+    }
+
+    private static int IndexOf(List<Parameter> list, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            var n = span[i].Name;
+            if (ReferenceEquals(n, name) || string.Equals(n, name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static int Get(List<Parameter> list, string name)
+    {
+        int i = IndexOf(list, name);
+        return i < 0 ? 0 : list[i].Value;
+    }
+
+    private void Set(List<Parameter> list, string name, int value)
+    {
+        int i = IndexOf(list, name);
+        if (i < 0)
+        {
+            // Unset, it read as 0 (false): that is its quiet value too.
+            list.Add(new Parameter { Name = name, Value = value });
+            if (value != 0)
+            {
+                unquiet++;
+            }
+
+            return;
+        }
+
+        ref var p = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[i];
+        if (p.Value == value)
+        {
+            return;
+        }
+
+        unquiet += (value != p.Quiet ? 1 : 0) - (p.Value != p.Quiet ? 1 : 0);
+        p.Value = value;
+    }
+
+    private void QuietNow()
+    {
+        foreach (ref var p in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ints))
+        {
+            p.Quiet = p.Value;
+        }
+
+        foreach (ref var p in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bools))
+        {
+            p.Quiet = p.Value;
+        }
+
+        unquiet = 0;
+    }
 }
 
 /// <summary>One state: its tracks play together for <c>length</c> seconds.</summary>

@@ -77,7 +77,7 @@ public sealed partial class Animator
         float length = state.length;
         if (!state.loop && length > 0f && StateTime >= length)
         {
-            FireEvents(state, ClipTime(state, before), length, wrapped: false);
+            FireEvents(state, ClipTimeOf(state, before), length, wrapped: false);
             Apply(state, length);
             if (current == state && !string.IsNullOrEmpty(state.next))
             {
@@ -87,13 +87,34 @@ public sealed partial class Animator
             return;
         }
 
-        float from = ClipTime(state, before);
-        float to = ClipTime(state, StateTime);
+        float from = ClipTimeOf(state, before);
+        float to = ClipTimeOf(state, StateTime);
         FireEvents(state, from, to, wrapped: state.loop && length > 0f && to < from);
         if (current == state)
         {
             Apply(state, to);
         }
+    }
+
+    // The clip time last worked out: a frame's start is the last frame's end, and a float
+    // remainder is a library call.
+    private AnimState? clipState;
+    private float clipLength;
+    private bool clipLoop;
+    private int clipAt;
+    private float clipTime;
+
+    private float ClipTimeOf(AnimState s, float t)
+    {
+        int at = BitConverter.SingleToInt32Bits(t);
+        if (ReferenceEquals(s, clipState) && at == clipAt && s.length == clipLength && s.loop == clipLoop)
+        {
+            return clipTime;
+        }
+
+        float v = ClipTime(s, t);
+        (clipState, clipLength, clipLoop, clipAt, clipTime) = (s, s.length, s.loop, at, v);
+        return v;
     }
 
     private static float ClipTime(AnimState s, float t) =>
@@ -133,8 +154,37 @@ public sealed partial class Animator
         }
     }
 
+    // What the transitions last found nothing to do for: they are asked every frame, and
+    // their answer changes only with the state, a parameter's value or the lists themselves
+    // (clips and transitions are shared assets, never changed in place). A parameter set to
+    // another value and back within the frame leaves the answer as it was.
+    private string? quietState;
+    private AnimTransition[]? quietTransitions;
+    private AnimState[]? quietStates;
+
     /// <summary>True when a transition switched the state.</summary>
     private bool EvaluateTransitions()
+    {
+        var state = CurrentState;
+        if (unquiet == 0 && quietTransitions != null && ReferenceEquals(quietState, state)
+            && ReferenceEquals(quietTransitions, transitions) && ReferenceEquals(quietStates, states))
+        {
+            return false;
+        }
+
+        if (Switched())
+        {
+            return true;
+        }
+
+        quietState = state;
+        quietTransitions = transitions;
+        quietStates = states;
+        QuietNow();
+        return false;
+    }
+
+    private bool Switched()
     {
         foreach (var t in transitions)
         {
@@ -262,22 +312,234 @@ public sealed partial class Animator
         }
     }
 
+    private enum TrackKind : byte
+    {
+        Unknown,
+        Sprite,
+        Position,
+        Scale,
+        Color,
+        Active,
+    }
+
+    /// <summary>What this animator worked out for one track: what its property is, whom it
+    /// drives and, for frames, that object's sprite. Each is known again from the track
+    /// whenever the track's text or the object's life says it may have changed. An "active"
+    /// track that set its object's flag holds it: while the object keeps the flag as the track
+    /// left it (it says when not, see <see cref="SceneObject.HoldActive"/>), setting the same
+    /// value again would do nothing, so the object is not even looked at.</summary>
+    private struct TrackSlot
+    {
+        public string? Property;
+        public TrackKind Kind;
+        public bool Holding;
+        public bool HeldOn;
+        public string? Path;
+        public Transform? Target;
+        public SpriteRenderer? Renderer;
+
+        /// <summary>On a run's first slot: the tracks the run is for.</summary>
+        public AnimTrack[]? Run;
+    }
+
+    // The slots of every list of tracks played, one run of them a list, the first slotCount in
+    // use; a run's first slot names its tracks (states with the same tracks may share it). A
+    // whole crowd applies its clips each frame, and looking a target up by its path every time
+    // was most of the cost. The array outlives a made-over clone's life, as its room only: the
+    // new life starts with none in use and fills each slot afresh.
+    [KeptWhenRemade]
+    private TrackSlot[] slots = Array.Empty<TrackSlot>();
+    private int slotCount;
+    private AnimTrack[]? slotTracks;
+    private int slotStart;
+
+    // Counts the times the runs were all let go, so an apply that called out can tell its
+    // slots are still its own.
+    private int slotResets;
+
+    // A run of one track (a state that only steps a sprite, as most figures' do) lives in the
+    // animator itself, at slot -1: the array is then not even looked at. Kept as room over a
+    // made-over clone's lives, and in use only once filled in the present one.
+    [KeptWhenRemade]
+    private TrackSlot single;
+    private bool singleInUse;
+
+    private ref TrackSlot SlotAt(int at) => ref at < 0 ? ref single : ref slots[at];
+
+    private int SlotsOf(AnimTrack[] tracks)
+    {
+        if (ReferenceEquals(tracks, slotTracks))
+        {
+            return slotStart;
+        }
+
+        if (tracks.Length == 1)
+        {
+            if (!singleInUse || !ReferenceEquals(single.Run, tracks))
+            {
+                single = default;
+                single.Run = tracks;
+                singleInUse = true;
+                slotResets++;
+            }
+
+            slotTracks = tracks;
+            slotStart = -1;
+            return -1;
+        }
+
+        int start = 0;
+        while (start < slotCount && !ReferenceEquals(slots[start].Run, tracks))
+        {
+            start += slots[start].Run!.Length;
+        }
+
+        if (start >= slotCount)
+        {
+            int all = 0;
+            foreach (var s in states)
+            {
+                all += s.tracks.Length;
+            }
+
+            if (slotCount + tracks.Length > Math.Max(all, tracks.Length) * 2)
+            {
+                // Tracks swapped again and again leave runs no state plays: start over.
+                Array.Clear(slots, 0, slotCount);
+                slotCount = 0;
+                slotResets++;
+            }
+
+            start = slotCount;
+            slotCount += tracks.Length;
+            if (slotCount > slots.Length)
+            {
+                // Room for every state at once: most animators play all of theirs.
+                Array.Resize(ref slots, Math.Max(slotCount, Math.Max(all, slots.Length * 2)));
+            }
+
+            Array.Clear(slots, start, tracks.Length);
+            slots[start].Run = tracks;
+        }
+
+        slotTracks = tracks;
+        slotStart = start;
+        return start;
+    }
+
+    /// <summary>The object this slot's track set no longer keeps the flag as it was set.</summary>
+    internal void LetGo(int slot)
+    {
+        if (slot < 0)
+        {
+            single.Holding = false;
+        }
+        else if (slot < slotCount)
+        {
+            slots[slot].Holding = false;
+        }
+    }
+
+    private static TrackKind KindOf(string property) => property switch
+    {
+        "sprite" => TrackKind.Sprite,
+        "position" => TrackKind.Position,
+        "scale" => TrackKind.Scale,
+        "color" => TrackKind.Color,
+        "active" => TrackKind.Active,
+        _ => TrackKind.Unknown,
+    };
+
     private void Apply(AnimState state, float time)
     {
-        foreach (var track in state.tracks)
+        var tracks = state.tracks;
+        if (tracks.Length == 0)
         {
-            var target = TargetOf(track.target);
+            return;
+        }
+
+        int start = SlotsOf(tracks);
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var track = tracks[i];
+            int at = start + i;
+
+            // Read and written back before anything is applied: what is applied may call code
+            // (an enable step) that plays this animator again.
+            var slot = SlotAt(at);
+            if (ReferenceEquals(slot.Property, track.property) && ReferenceEquals(slot.Path, track.target))
+            {
+                if (slot.Holding && Held(track, time, out float held) && (held >= 0.5f) == slot.HeldOn)
+                {
+                    continue;
+                }
+
+                // A sprite still on its object means the object is still there: it would be
+                // found again, and that sprite on it.
+                if (slot.Kind == TrackKind.Sprite && slot.Renderer is { Removed: false } drawn && track.frames.Length > 0)
+                {
+                    drawn.sprite = track.frames[FrameAt(state, track, time)];
+                    continue;
+                }
+            }
+
+            bool changed = slot.Holding;
+            slot.Holding = false;
+            if (!ReferenceEquals(slot.Property, track.property))
+            {
+                slot.Property = track.property;
+                slot.Kind = KindOf(track.property);
+                changed = true;
+            }
+
+            var target = slot.Target;
+            if (target == null || target.Object.IsGone || !ReferenceEquals(slot.Path, track.target))
+            {
+                target = TargetOf(track.target);
+                slot.Path = track.target;
+                slot.Target = target;
+                slot.Renderer = null;
+                changed = true;
+            }
+
             if (target == null)
             {
+                if (changed)
+                {
+                    SlotAt(at) = slot;
+                }
+
                 continue;
             }
 
-            switch (track.property)
+            SpriteRenderer? renderer = null;
+            if (slot.Kind == TrackKind.Sprite && track.frames.Length > 0)
             {
-                case "sprite":
-                    ApplySprite(state, track, target, time);
+                // The object's first sprite stays its first while it stays on it.
+                renderer = slot.Renderer;
+                if (renderer == null || renderer.Removed)
+                {
+                    renderer = target.Object.GetComponent<SpriteRenderer>();
+                    slot.Renderer = renderer;
+                    changed = true;
+                }
+            }
+
+            if (changed)
+            {
+                SlotAt(at) = slot;
+            }
+
+            switch (slot.Kind)
+            {
+                case TrackKind.Sprite:
+                    if (renderer != null)
+                    {
+                        renderer.sprite = track.frames[FrameAt(state, track, time)];
+                    }
+
                     break;
-                case "position":
+                case TrackKind.Position:
                     if (Sample(track, time, out var p, out int n))
                     {
                         var lp = target.LocalPosition;
@@ -285,24 +547,24 @@ public sealed partial class Animator
                     }
 
                     break;
-                case "scale":
+                case TrackKind.Scale:
                     if (Sample(track, time, out var sc, out int ns))
                     {
                         target.LocalScale = new Vector3(sc.X, ns > 1 ? sc.Y : sc.X, ns > 2 ? sc.Z : 1f);
                     }
 
                     break;
-                case "color":
+                case TrackKind.Color:
                     if (Sample(track, time, out var rgba, out _))
                     {
                         ApplyColor(target.Object, rgba);
                     }
 
                     break;
-                case "active":
+                case TrackKind.Active:
                     if (Held(track, time, out float on))
                     {
-                        target.Object.SetActive(on >= 0.5f);
+                        SetActiveHeld(target.Object, on >= 0.5f, at);
                     }
 
                     break;
@@ -310,20 +572,31 @@ public sealed partial class Animator
         }
     }
 
-    private static void ApplySprite(AnimState state, AnimTrack track, Transform target, float time)
+    /// <summary>Sets the flag and, when it stays as set through what that called, holds it.</summary>
+    private void SetActiveHeld(SceneObject obj, bool value, int at)
     {
-        if (track.frames.Length == 0)
+        int resets = slotResets;
+        obj.SetActive(value);
+        if (obj.ActiveSelf != value || resets != slotResets)
         {
             return;
         }
 
-        int frame = (int)MathF.Floor((time * track.fps) + 1e-4f);
-        frame = state.loop ? frame % track.frames.Length : Math.Min(frame, track.frames.Length - 1);
-        var sr = target.Object.GetComponent<SpriteRenderer>();
-        if (sr != null)
+        ref var slot = ref SlotAt(at);
+        if (slot.Target?.Object != obj)
         {
-            sr.sprite = track.frames[frame];
+            return;
         }
+
+        slot.Holding = true;
+        slot.HeldOn = value;
+        obj.HoldActive(this, at);
+    }
+
+    private static int FrameAt(AnimState state, AnimTrack track, float time)
+    {
+        int frame = (int)MathF.Floor((time * track.fps) + 1e-4f);
+        return state.loop ? frame % track.frames.Length : Math.Min(frame, track.frames.Length - 1);
     }
 
     private static void ApplyColor(SceneObject obj, Vector4 rgba)

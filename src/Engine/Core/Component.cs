@@ -29,16 +29,43 @@ public abstract class Component
     internal long DrawOrder;
     internal int DrawShownAt = -1;
 
-    protected Component() => ContactCallbacks = ContactCallbacksOf(GetType());
+    protected Component() => traits = TraitsOf(GetType());
+
+    private readonly int traits;
 
     /// <summary>Which contact callbacks its type overrides (bits in the order of
     /// <see cref="ContactCallback"/>): a crowd's contacts are many, and most of an object's
     /// components listen to none of them.</summary>
-    internal int ContactCallbacks { get; }
+    internal int ContactCallbacks => traits & ContactCallback.All;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> CallbacksByType = new();
+    /// <summary>Its type has a frame step of its own. Most of a crowd's components (the sprites
+    /// of every figure's frames, its colliders) have none, so the frame loop never visits them.</summary>
+    internal bool HasUpdate => (traits & OwnUpdate) != 0;
 
-    private static int ContactCallbacksOf(Type type) => CallbacksByType.GetOrAdd(type, static t =>
+    /// <summary>It takes a paused frame's step (<see cref="IRunsWhilePaused"/>).</summary>
+    internal bool RunsWhilePaused => (traits & PausedStep) != 0;
+
+    /// <summary>It has either step: the frame loop's list holds only these.</summary>
+    internal bool Steps => (traits & (OwnUpdate | PausedStep)) != 0;
+
+    // Which of the other steps its type has: the rest would do nothing, and a crowd's parts are
+    // switched on and off, made and let go by the hundred a frame.
+    internal bool HasAwake => (traits & OwnAwake) != 0;
+
+    internal bool HasStart => (traits & OwnStart) != 0;
+
+    internal bool HasOnEnable => (traits & OwnEnable) != 0;
+
+    internal bool HasOnDisable => (traits & OwnDisable) != 0;
+
+    internal bool HasOnDestroy => (traits & OwnDestroy) != 0;
+
+    private const int OwnUpdate = 1 << 6, PausedStep = 1 << 7, OwnAwake = 1 << 8, OwnStart = 1 << 9,
+        OwnEnable = 1 << 10, OwnDisable = 1 << 11, OwnDestroy = 1 << 12;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> TraitsByType = new();
+
+    private static int TraitsOf(Type type) => TraitsByType.GetOrAdd(type, static t =>
     {
         int mask = 0;
         string[] names = { nameof(OnTriggerEnter), nameof(OnTriggerStay), nameof(OnTriggerExit), nameof(OnCollisionEnter), nameof(OnCollisionStay), nameof(OnCollisionExit) };
@@ -49,6 +76,25 @@ public abstract class Component
             {
                 mask |= 1 << i;
             }
+        }
+
+        (string Name, int Bit)[] steps =
+        {
+            (nameof(Update), OwnUpdate), (nameof(Awake), OwnAwake), (nameof(Start), OwnStart),
+            (nameof(OnEnable), OwnEnable), (nameof(OnDisable), OwnDisable), (nameof(OnDestroy), OwnDestroy),
+        };
+        foreach (var (name, bit) in steps)
+        {
+            var m = t.GetMethod(name, Type.EmptyTypes);
+            if (m != null && m.DeclaringType != typeof(Component))
+            {
+                mask |= bit;
+            }
+        }
+
+        if (typeof(IRunsWhilePaused).IsAssignableFrom(t))
+        {
+            mask |= PausedStep;
         }
 
         return mask;
@@ -121,4 +167,5 @@ public abstract class Component
 internal static class ContactCallback
 {
     public const int TriggerEnter = 1, TriggerStay = 2, TriggerExit = 4, CollisionEnter = 8, CollisionStay = 16, CollisionExit = 32;
+    public const int All = 63;
 }

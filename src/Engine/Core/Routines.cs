@@ -7,6 +7,9 @@ public sealed class RoutineRunner
     private readonly World world;
     private readonly List<RoutineHandle> running = new();
 
+    // Set when a listed routine ends, so the list is swept only on frames where one did.
+    private bool anyEnded;
+
     internal RoutineRunner(World world) => this.world = world;
 
     public int Count => running.Count;
@@ -29,6 +32,7 @@ public sealed class RoutineRunner
         if (handle != null)
         {
             handle.Running = false;
+            anyEnded = true;
         }
     }
 
@@ -41,7 +45,7 @@ public sealed class RoutineRunner
             var h = running[i];
             if (h.Owner.Removed)
             {
-                h.Running = false;
+                End(h);
                 continue;
             }
 
@@ -53,7 +57,11 @@ public sealed class RoutineRunner
             Advance(h);
         }
 
-        running.RemoveAll(static h => !h.Running);
+        if (anyEnded)
+        {
+            anyEnded = false;
+            running.RemoveAll(static h => !h.Running);
+        }
     }
 
     /// <summary>Ends the routines of components that have left the scene.</summary>
@@ -63,9 +71,15 @@ public sealed class RoutineRunner
         {
             if (h.Owner.Removed)
             {
-                h.Running = false;
+                End(h);
             }
         }
+    }
+
+    private void End(RoutineHandle h)
+    {
+        h.Running = false;
+        anyEnded = true;
     }
 
     private void Advance(RoutineHandle h)
@@ -83,7 +97,7 @@ public sealed class RoutineRunner
 
         if (!more || !h.Running)
         {
-            h.Running = false;
+            End(h);
             return;
         }
 

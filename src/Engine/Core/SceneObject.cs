@@ -78,19 +78,27 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.Object.activeSelf)
-                {
-                    return false;
-                }
-            }
+    /// <summary>Active itself and every parent active. Kept up to date as flags and parents
+    /// change (asked for every stepped component each frame, it no longer walks the parents).</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
 
-            return true;
+    private bool activeInHierarchy = true;
+
+    /// <summary>Works the flag out again from the parent's, and the children's after it when
+    /// it changed.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.Object.activeInHierarchy);
+        if (now == activeInHierarchy)
+        {
+            return;
+        }
+
+        activeInHierarchy = now;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            Transform.GetChild(i).Object.RefreshActiveInHierarchy();
         }
     }
 
@@ -98,7 +106,45 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Has left the scene after being destroyed.</summary>
-    public bool IsGone { get; internal set; }
+    public bool IsGone
+    {
+        get => isGone;
+        internal set
+        {
+            isGone = value;
+            ReleaseHold();
+        }
+    }
+
+    private bool isGone;
+
+    // The one animator track that set this object's active flag last and trusts it to stay so
+    // (see Animator): told as soon as the flag changes any other way or the object leaves.
+    private Animator? activeHolder;
+    private int activeHolderSlot;
+
+    /// <summary>Makes the track (an animator's slot) the one that trusts this object's active
+    /// flag to stay as it set it; the track held before stops trusting it.</summary>
+    internal void HoldActive(Animator holder, int slot)
+    {
+        if (activeHolder != null && (activeHolder != holder || activeHolderSlot != slot))
+        {
+            activeHolder.LetGo(activeHolderSlot);
+        }
+
+        activeHolder = holder;
+        activeHolderSlot = slot;
+    }
+
+    private void ReleaseHold()
+    {
+        var holder = activeHolder;
+        if (holder != null)
+        {
+            activeHolder = null;
+            holder.LetGo(activeHolderSlot);
+        }
+    }
 
     internal bool InScene => World != null && !IsTemplate;
 
@@ -119,7 +165,12 @@ public sealed class SceneObject
     }
 
     /// <summary>Sets the flag without activation callbacks (copying a detached tree).</summary>
-    internal void SetActiveSelfSilently(bool value) => activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        activeSelf = value;
+        ReleaseHold();
+        RefreshActiveInHierarchy();
+    }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
@@ -132,6 +183,8 @@ public sealed class SceneObject
 
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        ReleaseHold();
+        RefreshActiveInHierarchy();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive && InScene)
         {

@@ -196,6 +196,8 @@ public sealed class Transform
             (parent.children ??= new List<Transform>()).Add(this);
         }
 
+        Object.RefreshActiveInHierarchy();
+
         if (keepWorld)
         {
             localMirror = worldMirror != (parent?.Mirror ?? false);
@@ -249,6 +251,7 @@ public sealed class Transform
     {
         Parent?.children!.Remove(this);
         Parent = null;
+        Object.RefreshActiveInHierarchy();
     }
 }
 

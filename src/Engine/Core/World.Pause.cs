@@ -29,42 +29,74 @@ public sealed partial class World
     /// too. A paused frame starts only what runs while paused; the rest wait for the game.</summary>
     private void RunStarts(bool pausedOnly)
     {
+        if (toStart.Count == 0)
+        {
+            return;
+        }
+
         for (int i = 0; i < toStart.Count; i++)
         {
             var c = toStart[i];
-            if ((pausedOnly && c is not IRunsWhilePaused) || c.Removed || c.Started || !c.Object.ActiveInHierarchy)
+            if ((pausedOnly && !c.RunsWhilePaused) || c.Removed || c.Started || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
 
             c.Started = true;
-            Guard(c, "Start", StartStep);
+            if (c.HasStart)
+            {
+                Guard(c, "Start", StartStep);
+            }
         }
 
         toStart.RemoveAll(static c => c.Started || c.Removed);
     }
 
     /// <summary>Every live, started, shown component's frame step, in scene order; a paused
-    /// frame steps only what runs while paused, through its paused step.</summary>
+    /// frame steps only what runs while paused, through its paused step. Components without
+    /// a step of their own are not in the list: theirs would do nothing.</summary>
     private void RunUpdates(bool pausedOnly)
     {
-        int count = live.Count;
+        if (pausedOnly)
+        {
+            RunPausedUpdates();
+            return;
+        }
+
+        var list = stepped;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = live[i];
-            if ((pausedOnly && c is not IRunsWhilePaused) || c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
+            var c = list[i];
+            if (!c.HasUpdate || c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
 
-            if (pausedOnly)
+            // The guard written out: no delegate between the loop and the step.
+            try
             {
-                Guard(c, "PausedUpdate", PausedStep);
+                c.Update();
             }
-            else
+            catch (Exception e)
             {
-                Guard(c, "Update", UpdateStep);
+                Fault(c, "Update", e);
             }
+        }
+    }
+
+    private void RunPausedUpdates()
+    {
+        int count = stepped.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = stepped[i];
+            if (!c.RunsWhilePaused || c.Removed || !c.Started || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Guard(c, "PausedUpdate", PausedStep);
         }
     }
 }

@@ -26,7 +26,12 @@ public sealed partial class World
     private static int runDepth;
 
     private readonly List<SceneObject> roots = new();
-    private readonly List<Component> live = new();
+    // The awake components with a frame step (or a paused one), in the order they awoke: the
+    // frame loop's list. The rest of the scene's components are never visited by it.
+    private readonly List<Component> stepped = new();
+
+    // Components that left the scene while in the list above, so it is swept only when needed.
+    private int steppedGone;
     private readonly List<Component> toStart = new();
     private readonly List<SceneObject> toDestroy = new();
     private readonly List<Component> componentsToDestroy = new();
@@ -475,7 +480,7 @@ public sealed partial class World
         {
             foreach (var c in list)
             {
-                if (c.Awoken && !c.Removed)
+                if (c.Awoken && !c.Removed && c.HasOnDisable)
                 {
                     Guard(c, "OnDisable", DisableStep);
                 }
@@ -557,15 +562,22 @@ public sealed partial class World
             }
 
             c.Awoken = true;
-            live.Add(c);
+            if (c.Steps)
+            {
+                stepped.Add(c);
+            }
+
             toStart.Add(c);
             Physics.OnComponentLive(c);
-            Guard(c, "Awake", AwakeStep);
+            if (c.HasAwake)
+            {
+                Guard(c, "Awake", AwakeStep);
+            }
         }
 
         foreach (var c in list)
         {
-            if (c.Awoken && !c.Removed && c.Object.ActiveInHierarchy)
+            if (c.Awoken && !c.Removed && c.HasOnEnable && c.Object.ActiveInHierarchy)
             {
                 Guard(c, "OnEnable", EnableStep);
             }
@@ -605,7 +617,7 @@ public sealed partial class World
             for (int k = 0; k < comps.Count; k++)
             {
                 var c = comps[k];
-                if (c.Awoken && !c.Removed)
+                if (c.Awoken && !c.Removed && c.HasOnDestroy)
                 {
                     Guard(c, "OnDestroy", DestroyStep);
                 }
@@ -618,7 +630,7 @@ public sealed partial class World
             Collect(obj, comps);
             foreach (var c in comps)
             {
-                c.Removed = true;
+                MarkRemoved(c);
                 Draws.Removed(c);
             }
 
@@ -641,8 +653,7 @@ public sealed partial class World
         scratchComponents.Clear();
         scratchObjects.Clear();
         Routines.OwnerGone();
-        live.RemoveAll(static c => c.Removed);
-        toStart.RemoveAll(static c => c.Removed);
+        SweepRemoved();
     }
 
     private void FlushDestroyedComponents()
@@ -660,12 +671,12 @@ public sealed partial class World
                 continue;
             }
 
-            if (c.Awoken)
+            if (c.Awoken && c.HasOnDestroy)
             {
                 Guard(c, "OnDestroy", DestroyStep);
             }
 
-            c.Removed = true;
+            MarkRemoved(c);
             Draws.Removed(c);
             var one = scratchComponents;
             one.Clear();
@@ -688,7 +699,27 @@ public sealed partial class World
         componentsToDestroy.Clear();
         scratchComponents.Clear();
         Routines.OwnerGone();
-        live.RemoveAll(static c => c.Removed);
+        SweepRemoved();
+    }
+
+    private void MarkRemoved(Component c)
+    {
+        if (!c.Removed && c.Awoken && c.Steps)
+        {
+            steppedGone++;
+        }
+
+        c.Removed = true;
+    }
+
+    private void SweepRemoved()
+    {
+        if (steppedGone > 0)
+        {
+            stepped.RemoveAll(static c => c.Removed);
+            steppedGone = 0;
+        }
+
         toStart.RemoveAll(static c => c.Removed);
     }
 
