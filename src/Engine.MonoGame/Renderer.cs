@@ -13,6 +13,9 @@ namespace OutpostZ.Engine.MonoGame;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
+    // How many of the shown are fetched at a time before they are worked on (a power of two).
+    private const int FetchAhead = 16;
+
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Texture2D atlas;
@@ -26,6 +29,9 @@ public sealed class Renderer : IDisposable
     // What the frame's cameras may draw, each with its world placement.
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
+
+    // What the fetching read, kept so that the reading is not left out as unused.
+    private long fetched;
 
     /// <summary>When set, every picture sent to the batch is also written down here, in the order
     /// sent (the bench draws the same pictures through a bare batch to weigh the renderer's own work).</summary>
@@ -69,6 +75,11 @@ public sealed class Renderer : IDisposable
         itemCount = 0;
         for (int i = 0; i < shown.Length; i++)
         {
+            if ((i & (FetchAhead - 1)) == 0)
+            {
+                Fetch(shown.Slice(i, Math.Min(FetchAhead, shown.Length - i)));
+            }
+
             ref readonly var e = ref shown[i];
             switch (e.Kind)
             {
@@ -77,7 +88,7 @@ public sealed class Renderer : IDisposable
                     if (sr.visible && sr.sprite is { } s)
                     {
                         DrawList.Place(e.Transform, stamp);
-                        Offer(sr, s, e.Transform, sr.sortingLayer, sr.order, sr.ySort, e.Order);
+                        Offer(new DrawItem(sr, DrawKind.Sprite, s, sr.color, e.Transform.DrawWorld), e.Transform.DrawSpace, sr.sortingLayer, sr.order, sr.ySort, e.Order);
                     }
 
                     break;
@@ -86,7 +97,7 @@ public sealed class Renderer : IDisposable
                     if (tl.rows is { Length: > 0 })
                     {
                         DrawList.Place(e.Transform, stamp);
-                        Offer(tl, null, e.Transform, tl.sortingLayer, tl.order, false, e.Order);
+                        Offer(new DrawItem(tl, DrawKind.Tiles, null, default, e.Transform.DrawWorld), e.Transform.DrawSpace, tl.sortingLayer, tl.order, false, e.Order);
                     }
 
                     break;
@@ -95,7 +106,7 @@ public sealed class Renderer : IDisposable
                     if (tx.visible && tx.text is { Length: > 0 } && font != null)
                     {
                         DrawList.Place(e.Transform, stamp);
-                        Offer(tx, null, e.Transform, tx.sortingLayer, tx.order, false, e.Order);
+                        Offer(new DrawItem(tx, DrawKind.Label, null, default, e.Transform.DrawWorld), e.Transform.DrawSpace, tx.sortingLayer, tx.order, false, e.Order);
                     }
 
                     break;
@@ -175,15 +186,13 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Keeps the picture for each camera of its space that can see it.</summary>
-    private void Offer(Component c, Sprite? sprite, Transform t, int layer, int order, bool ySort, long scene)
+    private void Offer(in DrawItem picture, Space space, int layer, int order, bool ySort, long scene)
     {
-        var space = t.DrawSpace;
-        var w = t.DrawWorld;
         int item = -1;
         for (int v = 0; v < viewCount; v++)
         {
             var view = views[v];
-            if (view.Space != space || (sprite != null && !view.Sees(sprite, w)))
+            if (view.Space != space || (picture.Sprite != null && !view.Sees(picture.Sprite, picture.World)))
             {
                 continue;
             }
@@ -196,11 +205,36 @@ public sealed class Renderer : IDisposable
                 }
 
                 item = itemCount++;
-                items[item] = new DrawItem(c, w);
+                items[item] = picture;
             }
 
-            view.Add(new DrawKey(layer, ySort, ySort ? -w.Ty : 0f, order, scene, item));
+            view.Add(new DrawKey(layer, ySort, ySort ? -picture.World.Ty : 0f, order, scene, item));
         }
+    }
+
+    /// <summary>
+    /// Reads a little of each part of memory that placing and gathering the entries will read:
+    /// each transform up to its root, and the component. A crowd's scene is far larger than the
+    /// processor's caches, and worked on one after the other every entry waits for its memory in
+    /// turn; read first in this short loop, the entries' memory is fetched side by side.
+    /// </summary>
+    private void Fetch(ReadOnlySpan<DrawEntry> block)
+    {
+        long sum = 0;
+        for (int i = 0; i < block.Length; i++)
+        {
+            for (var t = block[i].Transform; t != null; t = t.Parent)
+            {
+                sum += t.DrawStamp + (long)t.DrawWorld.Tx + (long)t.LocalPosition.X + (long)t.LocalRotation;
+            }
+
+            if (block[i].Component is SpriteRenderer sr)
+            {
+                sum += sr.order + sr.sortingLayer;
+            }
+        }
+
+        fetched += sum;
     }
 
     private void DrawView(View view)
@@ -218,16 +252,16 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < sorted.Length; i++)
         {
             ref readonly var item = ref items[sorted[i]];
-            switch (item.Component)
+            switch (item.Kind)
             {
-                case SpriteRenderer sr:
-                    DrawSprite(centre, ppu, sr, item.World);
+                case DrawKind.Sprite:
+                    DrawSprite(centre, ppu, item.Sprite!, item.Color, item.World);
                     break;
-                case TileLayer tl:
-                    DrawTiles(cam, tl);
+                case DrawKind.Tiles:
+                    DrawTiles(cam, (TileLayer)item.Component);
                     break;
-                case TextLabel tx:
-                    DrawText(cam, tx);
+                case DrawKind.Label:
+                    DrawText(cam, (TextLabel)item.Component);
                     break;
             }
         }
@@ -242,9 +276,8 @@ public sealed class Renderer : IDisposable
     private static XVector2 ToScreen(float x, float y, System.Numerics.Vector3 centre, float ppu) =>
         new((Input.ScreenWidth / 2f) + ((x - centre.X) * ppu), (Input.ScreenHeight / 2f) - ((y - centre.Y) * ppu));
 
-    private void DrawSprite(System.Numerics.Vector3 centre, float ppu, SpriteRenderer sr, Affine world)
+    private void DrawSprite(System.Numerics.Vector3 centre, float ppu, Sprite s, Color color, Affine world)
     {
-        var s = sr.sprite!;
         var at = ToScreen(world.Tx, world.Ty, centre, ppu);
         var lossy = LossyScale(world);
         float px = ppu / s.PixelsPerUnit;
@@ -257,7 +290,7 @@ public sealed class Renderer : IDisposable
         Submit(
             new XVector2(at.X, at.Y),
             new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
-            ToX(sr.color),
+            ToX(color),
             radians,
             origin,
             new XVector2(px * lossy.X, px * lossy.Y),
@@ -419,7 +452,9 @@ public sealed class Renderer : IDisposable
         Recorded?.Add(new SpriteDraw(null, at, source, color, radians, origin, scale, effects));
     }
 
-    private readonly record struct DrawItem(Component Component, Affine World);
+    /// <summary>A picture kept for drawing: a sprite's picture and tint are read while gathering,
+    /// so sending it need not go back to its component.</summary>
+    private readonly record struct DrawItem(Component Component, DrawKind Kind, Sprite? Sprite, Color Color, Affine World);
 
     /// <summary>A camera's view for one frame and the pictures it may show.</summary>
     private sealed class View
