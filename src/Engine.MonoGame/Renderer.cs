@@ -113,7 +113,13 @@ public sealed class Renderer : IDisposable
             }
         }
 
-        device.Clear(XColor.Black);
+        // A first camera that clears covers all the black would have: a clear is the whole
+        // screen's memory written over.
+        if (viewCount == 0 || !views[0].Camera.clear)
+        {
+            device.Clear(XColor.Black);
+        }
+
         for (int v = 0; v < viewCount; v++)
         {
             DrawView(views[v]);
@@ -230,7 +236,7 @@ public sealed class Renderer : IDisposable
 
             if (block[i].Component is SpriteRenderer sr)
             {
-                sum += sr.order + sr.sortingLayer;
+                sum += sr.order + sr.color.A;
             }
         }
 
