@@ -13,20 +13,25 @@ namespace OutpostZ.Engine.MonoGame;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    // A cached delegate: sorting through an IComparer would wrap it in a new one every frame.
-    private static readonly Comparison<DrawItem> Order = new DrawOrder().Compare;
+    // How many of the shown are fetched at a time before they are worked on (a power of two).
+    private const int FetchAhead = 16;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Texture2D atlas;
     private readonly BitmapFont? font;
-    private readonly List<(Camera Camera, long Order)> cameras = new();
-    private readonly List<DrawItem> items = new();
-    private readonly List<DrawItem> view = new();
+    private readonly DrawSorter sorter = new();
 
-    // Each item's world placement.
-    private readonly List<Affine> placements = new();
-    private readonly List<Drawable> shown = new();
+    // One a camera, kept between frames with their lists.
+    private readonly List<View> views = new();
+    private int viewCount;
+
+    // What the frame's cameras may draw, each with its world placement.
+    private DrawItem[] items = new DrawItem[256];
+    private int itemCount;
+
+    // What the fetching read, kept so that the reading is not left out as unused.
+    private long fetched;
 
     /// <summary>When set, every picture sent to the batch is also written down here, in the order
     /// sent (the bench draws the same pictures through a bare batch to weigh the renderer's own work).</summary>
@@ -46,44 +51,85 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws the scene of <paramref name="world"/> into the bound 1280 × 720 target.</summary>
     public void Draw(World world)
     {
-        cameras.Clear();
-        items.Clear();
-        placements.Clear();
-
         // The world keeps what is shown, each with its place in scene order: the many objects of
         // a crowd that draw nothing or are switched off are never visited.
-        world.Draws.Collect(shown);
-        for (int i = 0; i < shown.Count; i++)
+        var shown = world.Draws.Shown(out int stamp);
+        viewCount = 0;
+        for (int i = 0; i < shown.Length; i++)
         {
-            var d = shown[i];
-            var space = d.Space;
-            var w = d.World;
-            switch (d.Component)
+            if (shown[i].Kind == DrawKind.Camera)
             {
-                case Camera cam:
-                    cameras.Add((cam, d.Order));
-                    break;
-                case SpriteRenderer sr when sr.visible && sr.sprite != null:
-                    placements.Add(w);
-                    items.Add(new DrawItem(sr, space, sr.sortingLayer, sr.order, sr.ySort, sr.ySort ? -w.Ty : 0f, d.Order, placements.Count - 1));
-                    break;
-                case TileLayer tl when tl.rows is { Length: > 0 }:
-                    placements.Add(w);
-                    items.Add(new DrawItem(tl, space, tl.sortingLayer, tl.order, false, 0f, d.Order, placements.Count - 1));
-                    break;
-                case TextLabel tx when tx.visible && tx.text is { Length: > 0 } && font != null:
-                    placements.Add(w);
-                    items.Add(new DrawItem(tx, space, tx.sortingLayer, tx.order, false, 0f, d.Order, placements.Count - 1));
-                    break;
+                AddView((Camera)shown[i].Component, shown[i].Order);
             }
         }
 
         // The world camera first, then the interface on top; scene order among equals.
-        SortCameras();
-        device.Clear(XColor.Black);
-        for (int c = 0; c < cameras.Count; c++)
+        SortViews();
+        for (int v = 0; v < viewCount; v++)
         {
-            DrawCamera(cameras[c].Camera);
+            views[v].Frame();
+        }
+
+        // Each picture goes straight to the lists of the cameras that can see it: what lies
+        // beyond every view is neither kept nor sorted.
+        itemCount = 0;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            if ((i & (FetchAhead - 1)) == 0)
+            {
+                Fetch(shown.Slice(i, Math.Min(FetchAhead, shown.Length - i)));
+            }
+
+            ref readonly var e = ref shown[i];
+            switch (e.Kind)
+            {
+                case DrawKind.Sprite:
+                    var sr = (SpriteRenderer)e.Component;
+                    if (sr.visible && sr.sprite is { } s)
+                    {
+                        DrawList.Place(e.Transform, stamp);
+                        Offer(new DrawItem(sr, DrawKind.Sprite, s, sr.color, e.Transform.DrawWorld), e.Transform.DrawSpace, sr.sortingLayer, sr.order, sr.ySort, e.Order);
+                    }
+
+                    break;
+                case DrawKind.Tiles:
+                    var tl = (TileLayer)e.Component;
+                    if (tl.rows is { Length: > 0 })
+                    {
+                        DrawList.Place(e.Transform, stamp);
+                        Offer(new DrawItem(tl, DrawKind.Tiles, null, default, e.Transform.DrawWorld), e.Transform.DrawSpace, tl.sortingLayer, tl.order, false, e.Order);
+                    }
+
+                    break;
+                case DrawKind.Label:
+                    var tx = (TextLabel)e.Component;
+                    if (tx.visible && tx.text is { Length: > 0 } && font != null)
+                    {
+                        DrawList.Place(e.Transform, stamp);
+                        Offer(new DrawItem(tx, DrawKind.Label, null, default, e.Transform.DrawWorld), e.Transform.DrawSpace, tx.sortingLayer, tx.order, false, e.Order);
+                    }
+
+                    break;
+            }
+        }
+
+        // A first camera that clears covers all the black would have: a clear is the whole
+        // screen's memory written over.
+        if (viewCount == 0 || !views[0].Camera.clear)
+        {
+            device.Clear(XColor.Black);
+        }
+
+        for (int v = 0; v < viewCount; v++)
+        {
+            DrawView(views[v]);
+        }
+
+        // Nothing of this frame's scene is held on to until the next.
+        Array.Clear(items, 0, itemCount);
+        for (int v = 0; v < viewCount; v++)
+        {
+            views[v].Camera = null!;
         }
     }
 
@@ -116,78 +162,117 @@ public sealed class Renderer : IDisposable
 
     private static XColor ToX(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private void SortCameras()
+    private void AddView(Camera cam, long order)
+    {
+        if (viewCount == views.Count)
+        {
+            views.Add(new View());
+        }
+
+        var v = views[viewCount++];
+        v.Camera = cam;
+        v.Order = order;
+    }
+
+    private void SortViews()
     {
         // Insertion sort: there are one or two cameras; scene order among those of a space.
-        for (int i = 1; i < cameras.Count; i++)
+        for (int i = 1; i < viewCount; i++)
         {
-            var c = cameras[i];
+            var c = views[i];
             int j = i - 1;
-            while (j >= 0 && (cameras[j].Camera.space > c.Camera.space || (cameras[j].Camera.space == c.Camera.space && cameras[j].Order > c.Order)))
+            while (j >= 0 && (views[j].Space > c.Space || (views[j].Space == c.Space && views[j].Order > c.Order)))
             {
-                cameras[j + 1] = cameras[j];
+                views[j + 1] = views[j];
                 j--;
             }
 
-            cameras[j + 1] = c;
+            views[j + 1] = c;
         }
     }
 
-    private void DrawCamera(Camera cam)
+    /// <summary>Keeps the picture for each camera of its space that can see it.</summary>
+    private void Offer(in DrawItem picture, Space space, int layer, int order, bool ySort, long scene)
     {
+        int item = -1;
+        for (int v = 0; v < viewCount; v++)
+        {
+            var view = views[v];
+            if (view.Space != space || (picture.Sprite != null && !view.Sees(picture.Sprite, picture.World)))
+            {
+                continue;
+            }
+
+            if (item < 0)
+            {
+                if (itemCount == items.Length)
+                {
+                    Array.Resize(ref items, items.Length * 2);
+                }
+
+                item = itemCount++;
+                items[item] = picture;
+            }
+
+            view.Add(new DrawKey(layer, ySort, ySort ? -picture.World.Ty : 0f, order, scene, item));
+        }
+    }
+
+    /// <summary>
+    /// Reads a little of each part of memory that placing and gathering the entries will read:
+    /// each transform up to its root, and the component. A crowd's scene is far larger than the
+    /// processor's caches, and worked on one after the other every entry waits for its memory in
+    /// turn; read first in this short loop, the entries' memory is fetched side by side.
+    /// </summary>
+    private void Fetch(ReadOnlySpan<DrawEntry> block)
+    {
+        long sum = 0;
+        for (int i = 0; i < block.Length; i++)
+        {
+            for (var t = block[i].Transform; t != null; t = t.Parent)
+            {
+                sum += t.DrawStamp + (long)t.DrawWorld.Tx + (long)t.LocalPosition.X + (long)t.LocalRotation;
+            }
+
+            if (block[i].Component is SpriteRenderer sr)
+            {
+                sum += sr.order + sr.color.A;
+            }
+        }
+
+        fetched += sum;
+    }
+
+    private void DrawView(View view)
+    {
+        var cam = view.Camera;
         if (cam.clear)
         {
             device.Clear(ToX(cam.background));
         }
 
-        view.Clear();
-        var centre = cam.Transform.Position;
-        float ppu = cam.PixelsPerUnit;
-        float halfW = Input.ScreenWidth / 2f / ppu, halfH = Input.ScreenHeight / 2f / ppu;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            if (item.Space != cam.space || (item.Component is SpriteRenderer sr && !InView(sr, placements[item.Placement], centre, halfW, halfH)))
-            {
-                continue;
-            }
-
-            view.Add(item);
-        }
-
-        view.Sort(Order);
+        var centre = view.Centre;
+        float ppu = view.Ppu;
+        var sorted = sorter.Sort(view.Keys);
         batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        for (int i = 0; i < view.Count; i++)
+        for (int i = 0; i < sorted.Length; i++)
         {
-            switch (view[i].Component)
+            ref readonly var item = ref items[sorted[i]];
+            switch (item.Kind)
             {
-                case SpriteRenderer sr:
-                    DrawSprite(centre, ppu, sr, placements[view[i].Placement]);
+                case DrawKind.Sprite:
+                    DrawSprite(centre, ppu, item.Sprite!, item.Color, item.World);
                     break;
-                case TileLayer tl:
-                    DrawTiles(cam, tl);
+                case DrawKind.Tiles:
+                    DrawTiles(cam, (TileLayer)item.Component);
                     break;
-                case TextLabel tx:
-                    DrawText(cam, tx);
+                case DrawKind.Label:
+                    DrawText(cam, (TextLabel)item.Component);
                     break;
             }
         }
 
         batch.End();
-    }
-
-    /// <summary>Whether any of the sprite can be on the view: a crowd spreads far past the
-    /// screen, and what lies beyond it need not be sorted or sent.</summary>
-    private static bool InView(SpriteRenderer sr, Affine world, System.Numerics.Vector3 centre, float halfW, float halfH)
-    {
-        var s = sr.sprite!;
-        var at = new System.Numerics.Vector2(world.Tx, world.Ty);
-        var lossy = LossyScale(world);
-
-        // Wherever its pivot lies and however it is turned, a sprite stays within its width plus
-        // its height of its position.
-        float reach = (s.Width + s.Height) / s.PixelsPerUnit * MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
-        return MathF.Abs(at.X - centre.X) <= halfW + reach && MathF.Abs(at.Y - centre.Y) <= halfH + reach;
     }
 
     private static System.Numerics.Vector2 LossyScale(Affine a) =>
@@ -197,9 +282,8 @@ public sealed class Renderer : IDisposable
     private static XVector2 ToScreen(float x, float y, System.Numerics.Vector3 centre, float ppu) =>
         new((Input.ScreenWidth / 2f) + ((x - centre.X) * ppu), (Input.ScreenHeight / 2f) - ((y - centre.Y) * ppu));
 
-    private void DrawSprite(System.Numerics.Vector3 centre, float ppu, SpriteRenderer sr, Affine world)
+    private void DrawSprite(System.Numerics.Vector3 centre, float ppu, Sprite s, Color color, Affine world)
     {
-        var s = sr.sprite!;
         var at = ToScreen(world.Tx, world.Ty, centre, ppu);
         var lossy = LossyScale(world);
         float px = ppu / s.PixelsPerUnit;
@@ -208,15 +292,31 @@ public sealed class Renderer : IDisposable
         // SpriteBatch flips the picture inside its quad but places the quad by the unflipped
         // origin, so a mirrored sprite keeps its pivot only with the origin mirrored too.
         var origin = new XVector2(mirror ? s.Width - s.Pivot.X : s.Pivot.X, s.Pivot.Y);
-        float radians = -world.Angle * (MathF.PI / 180f);
+        float radians = -AngleOf(world) * (MathF.PI / 180f);
         Submit(
             new XVector2(at.X, at.Y),
             new XRect(s.AtlasX, s.AtlasY, s.Width, s.Height),
-            ToX(sr.color),
+            ToX(color),
             radians,
             origin,
             new XVector2(px * lossy.X, px * lossy.Y),
             mirror ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
+    }
+
+    /// <summary>The placement's angle, the very number <see cref="Affine.Angle"/> gives, without
+    /// its arc tangent for the many parts that are not turned.</summary>
+    private static float AngleOf(Affine a)
+    {
+        float x0 = a.M00, y0 = a.M10;
+        if (a.Determinant < 0f)
+        {
+            x0 = -x0;
+            y0 = -y0;
+        }
+
+        // The arc tangent of a zero over a positive number is that zero, and whole degrees of it
+        // stay the same zero.
+        return y0 == 0f && x0 > 0f ? y0 : a.Angle;
     }
 
     private void DrawTiles(Camera cam, TileLayer tl)
@@ -358,37 +458,56 @@ public sealed class Renderer : IDisposable
         Recorded?.Add(new SpriteDraw(null, at, source, color, radians, origin, scale, effects));
     }
 
-    private readonly record struct DrawItem(Component Component, Space Space, int Layer, int Order, bool YSort, float Y, long SceneOrder, int Placement);
+    /// <summary>A picture kept for drawing: a sprite's picture and tint are read while gathering,
+    /// so sending it need not go back to its component.</summary>
+    private readonly record struct DrawItem(Component Component, DrawKind Kind, Sprite? Sprite, Color Color, Affine World);
 
-    /// <summary>Sorting layer, then y-sorted figures by height on the screen (lower draws in
-    /// front; plain renderers of the layer go under them), then order, then scene order.</summary>
-    private sealed class DrawOrder : IComparer<DrawItem>
+    /// <summary>A camera's view for one frame and the pictures it may show.</summary>
+    private sealed class View
     {
-        public int Compare(DrawItem a, DrawItem b)
+        private DrawKey[] keys = new DrawKey[256];
+        private int count;
+        private float halfW, halfH;
+
+        public Camera Camera = null!;
+        public long Order;
+        public System.Numerics.Vector3 Centre;
+        public float Ppu;
+
+        public Space Space => Camera.space;
+
+        public ReadOnlySpan<DrawKey> Keys => keys.AsSpan(0, count);
+
+        /// <summary>Where the camera stands this frame, worked out once.</summary>
+        public void Frame()
         {
-            int c = a.Layer.CompareTo(b.Layer);
-            if (c != 0)
+            count = 0;
+            Centre = Camera.Transform.Position;
+            Ppu = Camera.PixelsPerUnit;
+            halfW = Input.ScreenWidth / 2f / Ppu;
+            halfH = Input.ScreenHeight / 2f / Ppu;
+        }
+
+        public void Add(DrawKey key)
+        {
+            if (count == keys.Length)
             {
-                return c;
+                Array.Resize(ref keys, keys.Length * 2);
             }
 
-            c = a.YSort.CompareTo(b.YSort);
-            if (c != 0)
-            {
-                return c;
-            }
+            keys[count++] = key;
+        }
 
-            if (a.YSort)
-            {
-                c = a.Y.CompareTo(b.Y);
-                if (c != 0)
-                {
-                    return c;
-                }
-            }
+        /// <summary>Whether any of the sprite can be on the view: a crowd spreads far past the
+        /// screen, and what lies beyond it need not be sorted or sent.</summary>
+        public bool Sees(Sprite s, Affine world)
+        {
+            var lossy = LossyScale(world);
 
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.SceneOrder.CompareTo(b.SceneOrder);
+            // Wherever its pivot lies and however it is turned, a sprite stays within its width
+            // plus its height of its position.
+            float reach = (s.Width + s.Height) / s.PixelsPerUnit * MathF.Max(MathF.Abs(lossy.X), MathF.Abs(lossy.Y));
+            return MathF.Abs(world.Tx - Centre.X) <= halfW + reach && MathF.Abs(world.Ty - Centre.Y) <= halfH + reach;
         }
     }
 }

@@ -5,6 +5,27 @@ namespace OutpostZ.Engine;
 /// scene order (larger comes later in a walk of the tree from the roots).</summary>
 internal readonly record struct Drawable(Component Component, Space Space, Affine World, long Order);
 
+/// <summary>Which kind of drawing component a shown one is, told once when it is shown so the
+/// renderer need not ask each frame.</summary>
+internal enum DrawKind : byte
+{
+    Camera,
+    Sprite,
+    Tiles,
+    Label,
+}
+
+/// <summary>A drawing component on a shown object, with its transform and its place in scene
+/// order at hand: the renderer reads these in a row, one after the other, and goes to the
+/// component and the transform side by side rather than one through the other.</summary>
+internal struct DrawEntry
+{
+    public Component Component;
+    public Transform Transform;
+    public long Order;
+    public DrawKind Kind;
+}
+
 /// <summary>
 /// The cameras and drawing components on shown objects of a world's scene, so a renderer need
 /// not walk the whole tree each frame: a crowd's scene is mostly objects that draw nothing or are
@@ -22,7 +43,8 @@ public sealed class DrawList
     private static int stamps;
 
     private readonly World world;
-    private readonly List<Component> shown = new();
+    private DrawEntry[] shown = new DrawEntry[64];
+    private int shownCount;
 
     // Nothing is kept until a renderer first asks: headless runs never pay for the list.
     private bool stale = true;
@@ -45,19 +67,26 @@ public sealed class DrawList
     internal void Collect(List<Drawable> into)
     {
         into.Clear();
+        var entries = Shown(out int stamp);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var t = entries[i].Transform;
+            Place(t, stamp);
+            into.Add(new Drawable(entries[i].Component, t.DrawSpace, t.DrawWorld, entries[i].Order));
+        }
+    }
+
+    /// <summary>What is on shown objects of the scene, in no particular order, and a new stamp
+    /// for <see cref="Place"/>: placements worked out under an earlier stamp are not reused.</summary>
+    internal ReadOnlySpan<DrawEntry> Shown(out int stamp)
+    {
         if (stale)
         {
             Rebuild();
         }
 
-        int stamp = ++stamps;
-        for (int i = 0; i < shown.Count; i++)
-        {
-            var c = shown[i];
-            var t = c.Object.Transform;
-            Place(t, stamp);
-            into.Add(new Drawable(c, t.DrawSpace, t.DrawWorld, c.DrawOrder));
-        }
+        stamp = ++stamps;
+        return shown.AsSpan(0, shownCount);
     }
 
     /// <summary>A tree has joined the scene as its last root: what it draws comes after all else.</summary>
@@ -112,17 +141,23 @@ public sealed class DrawList
         }
 
         stale = true;
-        foreach (var c in shown)
+        Clear();
+    }
+
+    private void Clear()
+    {
+        for (int i = 0; i < shownCount; i++)
         {
-            c.DrawShownAt = -1;
+            shown[i].Component.DrawShownAt = -1;
         }
 
-        shown.Clear();
+        Array.Clear(shown, 0, shownCount);
+        shownCount = 0;
     }
 
     private void Rebuild()
     {
-        shown.Clear();
+        Clear();
         epoch++;
         nextOrder = 0;
         var roots = world.Roots;
@@ -164,15 +199,34 @@ public sealed class DrawList
     }
 
     // Whether it stands where it says: a copy or a made-over clone may carry an old figure.
-    private bool IsShown(Component c) => c.DrawShownAt >= 0 && c.DrawShownAt < shown.Count && ReferenceEquals(shown[c.DrawShownAt], c);
+    private bool IsShown(Component c) => c.DrawShownAt >= 0 && c.DrawShownAt < shownCount && ReferenceEquals(shown[c.DrawShownAt].Component, c);
 
     private void Show(Component c)
     {
-        if (!IsShown(c))
+        if (IsShown(c))
         {
-            c.DrawShownAt = shown.Count;
-            shown.Add(c);
+            return;
         }
+
+        if (shownCount == shown.Length)
+        {
+            Array.Resize(ref shown, shown.Length * 2);
+        }
+
+        c.DrawShownAt = shownCount;
+        shown[shownCount++] = new DrawEntry
+        {
+            Component = c,
+            Transform = c.Object.Transform,
+            Order = c.DrawOrder,
+            Kind = c switch
+            {
+                SpriteRenderer => DrawKind.Sprite,
+                TileLayer => DrawKind.Tiles,
+                TextLabel => DrawKind.Label,
+                _ => DrawKind.Camera,
+            },
+        };
     }
 
     private void Hide(Component c)
@@ -186,16 +240,17 @@ public sealed class DrawList
         int at = c.DrawShownAt;
 
         // The last takes the gap: the order they are kept in is not scene order anyway.
-        var last = shown[^1];
-        shown[at] = last;
-        last.DrawShownAt = at;
-        shown.RemoveAt(shown.Count - 1);
+        int end = --shownCount;
+        shown[at] = shown[end];
+        shown[at].Component.DrawShownAt = at;
+        shown[end] = default;
         c.DrawShownAt = -1;
     }
 
     /// <summary>Works out, once a collection, the transform's root's space and its world
-    /// placement, from its parent's, in the very order of operations a walk down from the root uses.</summary>
-    private static void Place(Transform t, int stamp)
+    /// placement (<see cref="Transform.DrawSpace"/>, <see cref="Transform.DrawWorld"/>), from its
+    /// parent's, in the very order of operations a walk down from the root uses.</summary>
+    internal static void Place(Transform t, int stamp)
     {
         if (t.DrawStamp == stamp)
         {
