@@ -272,8 +272,11 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         base.Dispose(disposing);
     }
 
-    /// <summary>A thin frame round the whole picture and the line in a dark tab at its top, in
-    /// the game's font at twice its size, so a watched run is never taken for the player's game.</summary>
+    /// <summary>A thin frame round the whole picture and the line in a dark tab on its bottom
+    /// edge, in the game's font at twice its size, so a watched run is never taken for the
+    /// player's game. The tab sits in the bottom-left corner, the one place the fight's HUD
+    /// leaves clear (the bars run along the top, the toolbelt and the sticks along the bottom
+    /// middle and right).</summary>
     private void DrawCaption(string text)
     {
         const int scale = 2;
@@ -288,15 +291,16 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         int w = Input.ScreenWidth;
         int h = Input.ScreenHeight;
         int width = font.Measure(text) * scale;
-        int left = (w - width) / 2;
+        int left = frame + (3 * pad);
         var amber = new Microsoft.Xna.Framework.Color(255, 205, 117);
         blit!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         blit.Draw(plain!, new Rectangle(0, 0, w, frame), amber);
         blit.Draw(plain!, new Rectangle(0, h - frame, w, frame), amber);
         blit.Draw(plain!, new Rectangle(0, 0, frame, h), amber);
         blit.Draw(plain!, new Rectangle(w - frame, 0, frame, h), amber);
-        var tab = new Rectangle(left - (3 * pad), 0, width + (6 * pad), (font.LineHeight * scale) + (2 * pad));
-        blit.Draw(plain!, new Rectangle(tab.X - frame, tab.Y, tab.Width + (2 * frame), tab.Height + frame), amber);
+        int tabHeight = (font.LineHeight * scale) + (2 * pad);
+        var tab = new Rectangle(left - (3 * pad), h - tabHeight, width + (6 * pad), tabHeight);
+        blit.Draw(plain!, new Rectangle(tab.X, tab.Y - frame, tab.Width + frame, tab.Height + frame), amber);
         blit.Draw(plain!, tab, new Microsoft.Xna.Framework.Color(20, 24, 46));
         float x = left;
         foreach (char ch in text)
@@ -308,7 +312,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
             if (g.Width > 0 && g.Height > 0)
             {
-                blit.Draw(renderer!.Atlas, new Vector2(x, pad), new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height), amber, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+                blit.Draw(renderer!.Atlas, new Vector2(x, tab.Y + pad), new Rectangle(g.AtlasX, g.AtlasY, g.Width, g.Height), amber, 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
             }
 
             x += g.Advance * scale;

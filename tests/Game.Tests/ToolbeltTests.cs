@@ -408,3 +408,37 @@ public class ToolbeltTests
         h.Step();
     }
 }
+
+/// <summary>The belt opened wide reaches up over the bottom of the view, where the camera leaves
+/// a survivor standing at the bottom wall: he stays in sight through it.</summary>
+public class ToolbeltSeeThroughTests
+{
+    [Fact]
+    public void The_open_belt_fades_while_the_survivor_is_behind_it_and_comes_back_when_he_leaves()
+    {
+        var h = new Harness().LoadCamp();
+        var plate = h.Find("Interface/Hud/Toolbelt/Plate").GetComponent<SpriteRenderer>()!;
+        var label = h.Find("Interface/Hud/Toolbelt/Slots/Slot0/Key").GetComponent<TextLabel>()!;
+        var plateColour = plate.color;
+        byte plateAlpha = plate.color.A, labelAlpha = label.color.A;
+
+        h.Input.Key(Key.S, true);
+        h.Step(150);
+        h.Input.Key(Key.S, false);
+        h.Step(30);
+        Assert.Equal((plateAlpha, labelAlpha), (plate.color.A, label.color.A));
+
+        var belt = h.Controller.toolbeltAnimator!;
+        belt.SetBool("State", true);
+        belt.SetInteger("Value", 2);
+        h.Step(30);
+        Assert.InRange(plate.color.A, 0, plateAlpha / 2);
+        Assert.InRange(label.color.A, 0, labelAlpha / 2);
+        Assert.Equal(plateColour, plate.color with { A = plateAlpha });
+
+        h.Input.Key(Key.W, true);
+        h.Step(60);
+        Assert.Equal(plateColour, plate.color);
+        Assert.Equal(labelAlpha, label.color.A);
+    }
+}

@@ -41,6 +41,7 @@ public sealed partial class Controller
         }
 
         ShowPaused();
+        BeltSeeThrough();
     }
 
     private void SetWalking(bool walking) => player?.animator?.SetInteger(StateParameter, walking ? 1 : 0);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OutpostZ.Engine;
 
-namespace OutpostZ.Game.Tests;
+namespace OutpostZ.Game;
 
 /// <summary>A rectangle in screen pixels (y down), as a sprite is drawn: what a player sees
 /// cover what.</summary>
@@ -32,23 +32,29 @@ public readonly record struct ScreenBox(float Left, float Top, float Right, floa
     public static ScreenBox OfTree(Camera camera, SceneObject root, Func<SpriteRenderer, bool>? which = null)
     {
         var box = None;
-        foreach (var t in Tree(root.Transform))
-        {
-            if (!t.Object.ActiveInHierarchy)
-            {
-                continue;
-            }
+        Add(camera, root.Transform, which, ref box);
+        return box;
+    }
 
-            foreach (var r in t.Object.GetComponents<SpriteRenderer>())
+    private static void Add(Camera camera, Transform t, Func<SpriteRenderer, bool>? which, ref ScreenBox box)
+    {
+        if (!t.Object.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in t.Object.Components)
+        {
+            if (c is SpriteRenderer { sprite: not null, visible: true } r && (which == null || which(r)))
             {
-                if (r.sprite != null && r.visible && (which == null || which(r)))
-                {
-                    box = box.Union(Of(camera, r));
-                }
+                box = box.Union(Of(camera, r));
             }
         }
 
-        return box;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Add(camera, t.GetChild(i), which, ref box);
+        }
     }
 
     public ScreenBox Union(ScreenBox other) => new(
@@ -60,6 +66,4 @@ public readonly record struct ScreenBox(float Left, float Top, float Right, floa
     public bool Contains(Vector2 point) => point.X >= Left && point.X <= Right && point.Y >= Top && point.Y <= Bottom;
 
     public override string ToString() => $"({Left:0}, {Top:0})-({Right:0}, {Bottom:0})";
-
-    private static IEnumerable<Transform> Tree(Transform t) => t.Children.SelectMany(Tree).Prepend(t);
 }
