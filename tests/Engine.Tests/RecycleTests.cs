@@ -239,4 +239,64 @@ public sealed class RecycledBodyTests
         Assert.Same(shape, (again.GetComponent<CircleCollider>()!.Native as ColliderEntry)!.Fixtures[0]);
         Assert.Equal(freshPath, Walk(w, again));
     }
+
+    [Fact]
+    public void A_clone_that_shed_its_body_and_collider_is_made_over_whole_with_them_back_in_place()
+    {
+        var fresh = Yard();
+        var freshPath = Walk(fresh, fresh.Clone(Walker(), Vector3.Zero));
+
+        var w = Yard();
+        var template = Walker();
+        var first = w.Clone(template, new Vector3(-2f, 1f, 0f));
+        w.Step(3);
+        var (body, collider, pusher) = (first.GetComponent<Rigidbody>()!, first.GetComponent<CircleCollider>()!, first.GetComponent<Pusher>()!);
+        var shape = (collider.Native as ColliderEntry)!.Fixtures[0];
+        var native = (body.Native as BodyEntry)!.Native;
+
+        // Shed as a spent case sheds them: they leave at the frame's end, not before.
+        w.Destroy(collider);
+        w.Destroy(body);
+        Assert.NotEmpty(w.Physics.OverlapPoint(first.Transform.Position2));
+        w.Step();
+        Assert.Empty(w.Physics.OverlapPoint(first.Transform.Position2));
+        Assert.Equal(new Component[] { pusher }, first.Components.ToArray());
+
+        w.Destroy(first);
+        w.Step();
+        var again = w.Clone(template, Vector3.Zero);
+        Assert.Same(first, again);
+        Assert.Equal(new Component[] { body, collider, pusher }, again.Components.ToArray());
+        Assert.Same(native, (body.Native as BodyEntry)!.Native);
+        Assert.Same(shape, (collider.Native as ColliderEntry)!.Fixtures[0]);
+        Assert.Equal(freshPath, Walk(w, again));
+    }
+
+    [Fact]
+    public void A_clone_that_shed_a_component_and_took_another_or_lost_one_alone_is_not_reused()
+    {
+        var w = Yard();
+        var template = Walker();
+        var swapped = w.Clone(template, Vector3.Zero);
+        w.Destroy(swapped.GetComponent<CircleCollider>());
+        w.Step();
+        swapped.AddComponent<BoxCollider>();
+        w.Destroy(swapped);
+        w.Step();
+        Assert.NotSame(swapped, w.Clone(template, Vector3.Zero));
+
+        // A part shed on a child of a clone that is not recycled goes with it, and is not put back.
+        var plain = new SceneObject("Plain");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(plain.Transform, keepWorld: false);
+        part.AddComponent<SpriteRenderer>();
+        plain.MarkAsTemplate();
+        var once = w.Clone(plain, Vector3.Zero);
+        var child = once.Transform.GetChild(0).Object;
+        w.Destroy(child.GetComponent<SpriteRenderer>());
+        w.Step();
+        w.Destroy(once);
+        w.Step();
+        Assert.Empty(child.Components.ToArray());
+    }
 }
