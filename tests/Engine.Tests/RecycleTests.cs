@@ -272,6 +272,34 @@ public sealed class RecycledBodyTests
         Assert.Equal(freshPath, Walk(w, again));
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(2f, false)]
+    public void A_body_moved_under_another_parent_keeps_its_shapes_only_while_they_come_out_the_same(float parentScale, bool same)
+    {
+        var w = Fixtures.NewWorld();
+        var area = w.CreateObject("Area");
+        area.Transform.Position = new Vector3(3f, 1f, 0f);
+        area.Transform.LocalScale = new Vector3(parentScale, parentScale, 1f);
+        var box = new BoxCollider { size = new Vector2(0.4f, 0.2f) };
+        var ring = new CircleCollider { radius = 0.3f, isTrigger = true };
+        var drop = Fixtures.Make(w, "Drop", new Vector2(1f, 0f), new Rigidbody(), box, ring);
+        w.Step();
+        var shapes = new[] { (box.Native as ColliderEntry)!.Fixtures[0], (ring.Native as ColliderEntry)!.Fixtures[0] };
+
+        drop.Transform.SetParent(area.Transform, keepWorld: true);
+        var now = new[] { (box.Native as ColliderEntry)!.Fixtures[0], (ring.Native as ColliderEntry)!.Fixtures[0] };
+        Assert.Equal(same, shapes[0] == now[0]);
+        Assert.Equal(same, shapes[1] == now[1]);
+
+        // Either way the shapes are where and as big as the object now is.
+        float reach = 0.3f * parentScale;
+        Assert.Contains(ring, w.Physics.OverlapPoint(new Vector2(1f, reach - 0.02f)));
+        Assert.DoesNotContain(ring, w.Physics.OverlapPoint(new Vector2(1f, reach + 0.02f)));
+        Assert.Contains(box, w.Physics.OverlapPoint(new Vector2(1f + (0.2f * parentScale) - 0.01f, 0f)));
+        Assert.DoesNotContain(box, w.Physics.OverlapPoint(new Vector2(1f + (0.2f * parentScale) + 0.01f, 0f)));
+    }
+
     [Fact]
     public void A_clone_that_shed_a_component_and_took_another_or_lost_one_alone_is_not_reused()
     {
