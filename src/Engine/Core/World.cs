@@ -217,8 +217,8 @@ public sealed partial class World
 
     // What the objects of recycled clones shed in their lives (a spent case its body, a looted
     // pickup its colliders), each with the place it held: put back when the clone leaves, so it
-    // has its template's shape again and is made over instead of thrown away. The component
-    // itself left at the frame's end as any does; only the object is not lost with it.
+    // has its template's shape again and is made over instead of thrown away. A shed component
+    // still leaves play at the frame's end like any destroyed one; it is only kept for later.
     private readonly Dictionary<SceneObject, List<(int At, Component Component)>> shedBy = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<(int At, Component Component)>> spareShed = new();
 
