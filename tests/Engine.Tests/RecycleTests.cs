@@ -257,9 +257,9 @@ public sealed class RecycledBodyTests
         // Shed as a spent case sheds them: they leave at the frame's end, not before.
         w.Destroy(collider);
         w.Destroy(body);
-        Assert.NotEmpty(w.Physics.OverlapPoint(first.Transform.Position2));
+        Assert.Contains(collider, w.Physics.OverlapPoint(first.Transform.Position2));
         w.Step();
-        Assert.Empty(w.Physics.OverlapPoint(first.Transform.Position2));
+        Assert.DoesNotContain(collider, w.Physics.OverlapPoint(first.Transform.Position2));
         Assert.Equal(new Component[] { pusher }, first.Components.ToArray());
 
         w.Destroy(first);
@@ -301,7 +301,7 @@ public sealed class RecycledBodyTests
     }
 
     [Fact]
-    public void A_clone_that_shed_a_component_and_took_another_or_lost_one_alone_is_not_reused()
+    public void A_clone_that_shed_a_component_and_took_another_is_not_reused_nor_is_a_plain_clone_given_back_its_parts()
     {
         var w = Yard();
         var template = Walker();

@@ -178,7 +178,6 @@ public sealed class BotTests
         var bot = Bot.Attach(yard.World);
 
         // Stood on and still there (no step loots it): given up.
-        // Stood on and still there (no step loots it): given up.
         var first = yard.World.Clone(template, feet);
         bot.Act();
         Assert.Equal("Pickup", bot.Heading);
