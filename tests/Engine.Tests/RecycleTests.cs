@@ -239,4 +239,92 @@ public sealed class RecycledBodyTests
         Assert.Same(shape, (again.GetComponent<CircleCollider>()!.Native as ColliderEntry)!.Fixtures[0]);
         Assert.Equal(freshPath, Walk(w, again));
     }
+
+    [Fact]
+    public void A_clone_that_shed_its_body_and_collider_is_made_over_whole_with_them_back_in_place()
+    {
+        var fresh = Yard();
+        var freshPath = Walk(fresh, fresh.Clone(Walker(), Vector3.Zero));
+
+        var w = Yard();
+        var template = Walker();
+        var first = w.Clone(template, new Vector3(-2f, 1f, 0f));
+        w.Step(3);
+        var (body, collider, pusher) = (first.GetComponent<Rigidbody>()!, first.GetComponent<CircleCollider>()!, first.GetComponent<Pusher>()!);
+        var shape = (collider.Native as ColliderEntry)!.Fixtures[0];
+        var native = (body.Native as BodyEntry)!.Native;
+
+        // Shed as a spent case sheds them: they leave at the frame's end, not before.
+        w.Destroy(collider);
+        w.Destroy(body);
+        Assert.Contains(collider, w.Physics.OverlapPoint(first.Transform.Position2));
+        w.Step();
+        Assert.DoesNotContain(collider, w.Physics.OverlapPoint(first.Transform.Position2));
+        Assert.Equal(new Component[] { pusher }, first.Components.ToArray());
+
+        w.Destroy(first);
+        w.Step();
+        var again = w.Clone(template, Vector3.Zero);
+        Assert.Same(first, again);
+        Assert.Equal(new Component[] { body, collider, pusher }, again.Components.ToArray());
+        Assert.Same(native, (body.Native as BodyEntry)!.Native);
+        Assert.Same(shape, (collider.Native as ColliderEntry)!.Fixtures[0]);
+        Assert.Equal(freshPath, Walk(w, again));
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(2f, false)]
+    public void A_body_moved_under_another_parent_keeps_its_shapes_only_while_they_come_out_the_same(float parentScale, bool same)
+    {
+        var w = Fixtures.NewWorld();
+        var area = w.CreateObject("Area");
+        area.Transform.Position = new Vector3(3f, 1f, 0f);
+        area.Transform.LocalScale = new Vector3(parentScale, parentScale, 1f);
+        var box = new BoxCollider { size = new Vector2(0.4f, 0.2f) };
+        var ring = new CircleCollider { radius = 0.3f, isTrigger = true };
+        var drop = Fixtures.Make(w, "Drop", new Vector2(1f, 0f), new Rigidbody(), box, ring);
+        w.Step();
+        var shapes = new[] { (box.Native as ColliderEntry)!.Fixtures[0], (ring.Native as ColliderEntry)!.Fixtures[0] };
+
+        drop.Transform.SetParent(area.Transform, keepWorld: true);
+        var now = new[] { (box.Native as ColliderEntry)!.Fixtures[0], (ring.Native as ColliderEntry)!.Fixtures[0] };
+        Assert.Equal(same, shapes[0] == now[0]);
+        Assert.Equal(same, shapes[1] == now[1]);
+
+        // Either way the shapes are where and as big as the object now is.
+        float reach = 0.3f * parentScale;
+        Assert.Contains(ring, w.Physics.OverlapPoint(new Vector2(1f, reach - 0.02f)));
+        Assert.DoesNotContain(ring, w.Physics.OverlapPoint(new Vector2(1f, reach + 0.02f)));
+        Assert.Contains(box, w.Physics.OverlapPoint(new Vector2(1f + (0.2f * parentScale) - 0.01f, 0f)));
+        Assert.DoesNotContain(box, w.Physics.OverlapPoint(new Vector2(1f + (0.2f * parentScale) + 0.01f, 0f)));
+    }
+
+    [Fact]
+    public void A_clone_that_shed_a_component_and_took_another_is_not_reused_nor_is_a_plain_clone_given_back_its_parts()
+    {
+        var w = Yard();
+        var template = Walker();
+        var swapped = w.Clone(template, Vector3.Zero);
+        w.Destroy(swapped.GetComponent<CircleCollider>());
+        w.Step();
+        swapped.AddComponent<BoxCollider>();
+        w.Destroy(swapped);
+        w.Step();
+        Assert.NotSame(swapped, w.Clone(template, Vector3.Zero));
+
+        // A part shed on a child of a clone that is not recycled goes with it, and is not put back.
+        var plain = new SceneObject("Plain");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(plain.Transform, keepWorld: false);
+        part.AddComponent<SpriteRenderer>();
+        plain.MarkAsTemplate();
+        var once = w.Clone(plain, Vector3.Zero);
+        var child = once.Transform.GetChild(0).Object;
+        w.Destroy(child.GetComponent<SpriteRenderer>());
+        w.Step();
+        w.Destroy(once);
+        w.Step();
+        Assert.Empty(child.Components.ToArray());
+    }
 }

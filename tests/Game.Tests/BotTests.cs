@@ -162,6 +162,37 @@ public sealed class BotTests
     }
 
     [Fact]
+    public void A_pickup_given_up_and_swept_does_not_taint_the_new_drop_made_over_from_it()
+    {
+        var yard = Yard();
+        var lying = Descendants(yard.Manager.currentArea!.Transform).Where(t => t.Object.GetComponent<DropItem>() != null).ToList();
+        var feet = yard.Player.Transform.Position;
+        var reachable = lying.MinBy(t => Vector2.Distance(t.Position2, new Vector2(feet.X, feet.Y)))!.Position;
+        foreach (var t in lying)
+        {
+            yard.World.Destroy(t.Object);
+        }
+
+        yard.World.Step();
+        var template = yard.Manager.items[16]!;
+        var bot = Bot.Attach(yard.World);
+
+        // Stood on and still there (no step loots it): given up.
+        var first = yard.World.Clone(template, feet);
+        bot.Act();
+        Assert.Equal("Pickup", bot.Heading);
+        bot.Act();
+        Assert.NotEqual("Pickup", bot.Heading);
+
+        yard.World.Destroy(first);
+        yard.World.Step();
+        var next = yard.World.Clone(template, reachable);
+        Assert.Same(first, next);
+        bot.Act();
+        Assert.Equal("Pickup", bot.Heading);
+    }
+
+    [Fact]
     public void An_open_reward_panel_has_its_boxes_tapped_one_press_and_release_at_a_time()
     {
         var h = new Harness().LoadCamp();

@@ -174,6 +174,9 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
+    /// <summary>Gives a gone object back a component it lost in its life, at the place it held.</summary>
+    internal void PutBackComponent(int index, Component component) => components.Insert(index, component);
+
     public void SetActive(bool value)
     {
         if (activeSelf == value)

@@ -215,6 +215,74 @@ public sealed partial class World
         }
     }
 
+    // What the objects of recycled clones shed in their lives (a spent case its body, a looted
+    // pickup its colliders), each with the place it held: put back when the clone leaves, so it
+    // has its template's shape again and is made over instead of thrown away. A shed component
+    // still leaves play at the frame's end like any destroyed one; it is only kept for later.
+    private readonly Dictionary<SceneObject, List<(int At, Component Component)>> shedBy = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<(int At, Component Component)>> spareShed = new();
+
+    private void Shed(Component c)
+    {
+        var obj = c.Object;
+        if (!InRecycledClone(obj))
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        int at = 0;
+        while (at < components.Count && components[at] != c)
+        {
+            at++;
+        }
+
+        if (!shedBy.TryGetValue(obj, out var shed))
+        {
+            shed = spareShed.Count > 0 ? spareShed.Pop() : new List<(int, Component)>();
+            shedBy[obj] = shed;
+        }
+
+        shed.Add((at, c));
+    }
+
+    private static bool InRecycledClone(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.RecycledFrom != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Gives the objects of a tree that left what they shed, last shed first so every
+    /// one goes back to its own place; or only forgets it, when the tree is not kept.</summary>
+    private void TakeBackShed(List<SceneObject> objs, bool putBack)
+    {
+        foreach (var o in objs)
+        {
+            if (!shedBy.Remove(o, out var shed))
+            {
+                continue;
+            }
+
+            if (putBack)
+            {
+                for (int i = shed.Count - 1; i >= 0; i--)
+                {
+                    o.PutBackComponent(shed[i].At, shed[i].Component);
+                }
+            }
+
+            shed.Clear();
+            spareShed.Push(shed);
+        }
+    }
+
     /// <summary>More than a busy fight has of one spray at once.</summary>
     private const int MostKeptPerTemplate = 2048;
 
@@ -643,6 +711,11 @@ public sealed partial class World
 
             obj.Transform.DetachForDestroy();
             RemoveRoot(obj);
+            if (shedBy.Count > 0)
+            {
+                TakeBackShed(objs, obj.RecycledFrom != null);
+            }
+
             if (obj.RecycledFrom != null)
             {
                 KeepForRecycling(obj);
@@ -682,6 +755,7 @@ public sealed partial class World
             one.Clear();
             one.Add(c);
             Physics.OnRemoved(one);
+            Shed(c);
             c.Object.RemoveComponent(c);
         }
 

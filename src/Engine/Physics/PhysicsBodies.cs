@@ -278,7 +278,9 @@ public sealed partial class PhysicsWorld
 
         if (entry.Body == target && target != null)
         {
-            // Same body, new geometry: the contacts carry on.
+            // Same body, new geometry: the contacts carry on. Shapes that come out the same (an
+            // object moved under another parent, as every pickup is) are put back, not made again.
+            Park(entry, target.Native);
             RemoveFixtures(entry);
             AddFixtures(entry);
             return;
@@ -406,7 +408,20 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var b = body.Native;
+        Park(entry, body.Native);
+        RemoveFixtures(entry);
+        body.Colliders.Remove(entry);
+        entry.Body = null;
+        if (body.Rigidbody == null && body.Colliders.Count == 0)
+        {
+            RemoveBody(body);
+        }
+    }
+
+    /// <summary>Keeps the shapes about to come off for the body they are on, so the same
+    /// collider in the same place on it takes them up again.</summary>
+    private static void Park(ColliderEntry entry, Body? b)
+    {
         bool keep = b != null && entry.Collider is CircleCollider or BoxCollider;
         entry.Parked.Clear();
         entry.ParkedOn = keep ? b : null;
@@ -414,14 +429,6 @@ public sealed partial class PhysicsWorld
         if (keep)
         {
             entry.Parked.AddRange(entry.Fixtures);
-        }
-
-        RemoveFixtures(entry);
-        body.Colliders.Remove(entry);
-        entry.Body = null;
-        if (body.Rigidbody == null && body.Colliders.Count == 0)
-        {
-            RemoveBody(body);
         }
     }
 

@@ -52,7 +52,9 @@ public sealed class Bot
     private readonly BotSenses senses;
     private readonly BotHands hands;
     private readonly BotPath path = new();
-    private readonly HashSet<DropItem> givenUp = new();
+    // With the item each carried: a pickup is made over into a later drop once it is gone,
+    // and the item is what is new in each of its lives.
+    private readonly HashSet<(DropItem Pickup, Item Item)> givenUp = new();
     private readonly List<(Monster Zombie, float Distance, int Order, Vector2 At)> byDistance = new();
     private readonly List<(Monster Zombie, float Distance, int Order, Vector2 At)> seen = new();
     private long[] sortKeys = Array.Empty<long>();
@@ -392,14 +394,14 @@ public sealed class Bot
 
         if (pickup != null && world.Frame - pickupSince > PickupPatience)
         {
-            givenUp.Add(pickup);
+            givenUp.Add((pickup, pickup.item));
             pickup = null;
         }
 
         if (pickup != null && Vector2.Distance(feet, pickup.Transform.Position2) < BotPath.Cell / 2f)
         {
             // Stood on and still there: it is not for taking now (a full toolbelt).
-            givenUp.Add(pickup);
+            givenUp.Add((pickup, pickup.item));
             pickup = null;
         }
 
@@ -414,7 +416,7 @@ public sealed class Bot
         {
             var p = pickups[i];
             float d = Vector2.Distance(feet, p.Transform.Position2);
-            if (d < best && !givenUp.Contains(p))
+            if (d < best && !givenUp.Contains((p, p.item)))
             {
                 best = d;
                 pickup = p;
