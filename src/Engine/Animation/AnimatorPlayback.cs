@@ -514,7 +514,6 @@ public sealed partial class Animator
             }
 
             var slot = seen;
-            still = false;
             bool changed = slot.Holding;
             slot.Holding = false;
             if (!ReferenceEquals(slot.Property, track.property))
@@ -541,6 +540,7 @@ public sealed partial class Animator
                     SlotAt(at) = slot;
                 }
 
+                still = false;
                 continue;
             }
 
@@ -562,6 +562,7 @@ public sealed partial class Animator
                 SlotAt(at) = slot;
             }
 
+            still &= slot.Kind == TrackKind.Active;
             switch (slot.Kind)
             {
                 case TrackKind.Sprite:
@@ -594,23 +595,40 @@ public sealed partial class Animator
 
                     break;
                 case TrackKind.Active:
-                    if (Held(track, time, out float on))
+                    if (HeldSpan(track, time, out float on, ref from, ref until))
                     {
                         SetActiveHeld(target.Object, on >= 0.5f, at);
+                    }
+                    else
+                    {
+                        still = false;
                     }
 
                     break;
             }
         }
 
-        // Only a run found all held from the start: one that set a flag this time is held
-        // from the next apply on, once it has been seen to stay so.
-        if (still && resets == slotResets && ReferenceEquals(slotTracks, tracks))
+        // Still only if every track holds now, as it was left: what a flag set called may have
+        // let go of another or played this animator elsewhere.
+        if (still && resets == slotResets && ReferenceEquals(slotTracks, tracks) && AllHeld(start, tracks.Length))
         {
             stillRun = tracks;
             stillFrom = from;
             stillUntil = until;
         }
+    }
+
+    private bool AllHeld(int start, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (!SlotAt(start + i).Holding)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Sets the flag and, when it stays as set through what that called, holds it.</summary>
@@ -712,28 +730,6 @@ public sealed partial class Animator
             else if (t < until)
             {
                 until = t;
-            }
-        }
-
-        value = k.value.Length > 0 ? k.value[0] : 0f;
-        return true;
-    }
-
-    private static bool Held(AnimTrack track, float time, out float value)
-    {
-        value = 0f;
-        var keys = track.keys;
-        if (keys.Length == 0)
-        {
-            return false;
-        }
-
-        var k = keys[0];
-        foreach (var key in keys)
-        {
-            if (key.time <= time)
-            {
-                k = key;
             }
         }
 
