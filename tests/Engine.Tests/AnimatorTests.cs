@@ -225,6 +225,51 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_beat_of_frame_objects_shows_each_in_its_turn_and_puts_back_what_others_change()
+    {
+        // Two frame objects taking turns on a 0.35 s lap (A for its first 0.15 s), a third kept
+        // hidden: the way a figure walks. No key falls on a frame's time.
+        var w = Fixtures.NewWorld();
+        var root = w.CreateObject("Zombie");
+        var parts = new[] { "A", "B", "C" }.Select(n => w.CreateObject(n, root.Transform)).ToArray();
+        AnimTrack Beat(string target, params AnimKey[] keys) => new() { target = target, property = "active", keys = keys };
+        var anim = (Animator)root.AddComponent(new Animator
+        {
+            defaultState = "Walk",
+            states = new[]
+            {
+                new AnimState
+                {
+                    name = "Walk", length = 0.35f, loop = true,
+                    tracks = new[] { Beat("A", Key(0f, 1f), Key(0.15f, 0f)), Beat("B", Key(0f, 0f), Key(0.15f, 1f)), Beat("C", Key(0f, 0f)) },
+                },
+            },
+        });
+
+        // (frame, what other code does to a part just before it)
+        var meddling = new Dictionary<int, Action>
+        {
+            [2] = () => parts[0].SetActive(false),
+            [7] = () => parts[2].SetActive(true),
+            [8] = () => { parts[1].SetActive(false); parts[1].SetActive(true); },
+            [13] = () => parts[1].SetActive(true),
+        };
+        for (int frame = 1; frame <= 20; frame++)
+        {
+            if (meddling.TryGetValue(frame, out var meddle))
+            {
+                meddle();
+            }
+
+            w.Step();
+            bool first = anim.StateTime % 0.35 < 0.15;
+            Assert.True(first == parts[0].ActiveSelf, $"A at frame {frame}");
+            Assert.True(first != parts[1].ActiveSelf, $"B at frame {frame}");
+            Assert.False(parts[2].ActiveSelf, $"C at frame {frame}");
+        }
+    }
+
+    [Fact]
     public void Transitions_follow_the_values_a_frame_ends_with_and_the_state_played()
     {
         var w = Fixtures.NewWorld();

@@ -381,6 +381,7 @@ public sealed partial class Animator
                 single.Run = tracks;
                 singleInUse = true;
                 slotResets++;
+                stillRun = null;
             }
 
             slotTracks = tracks;
@@ -408,6 +409,7 @@ public sealed partial class Animator
                 Array.Clear(slots, 0, slotCount);
                 slotCount = 0;
                 slotResets++;
+                stillRun = null;
             }
 
             start = slotCount;
@@ -430,6 +432,7 @@ public sealed partial class Animator
     /// <summary>The object this slot's track set no longer keeps the flag as it was set.</summary>
     internal void LetGo(int slot)
     {
+        stillRun = null;
         if (slot < 0)
         {
             single.Holding = false;
@@ -450,6 +453,15 @@ public sealed partial class Animator
         _ => TrackKind.Unknown,
     };
 
+    // A run whose every track holds its object's flag, and the clip times around the last
+    // apply between which none of its keys falls: applied again in there, each track would
+    // find its flag as it left it. A figure's clips are mostly such runs (frame objects shown
+    // and hidden on the beat), so most frames of a crowd need not look at a single track. Let
+    // go with any hold, and never kept for clips of its own, which code may change in place.
+    private AnimTrack[]? stillRun;
+    private float stillFrom;
+    private float stillUntil;
+
     private void Apply(AnimState state, float time)
     {
         var tracks = state.tracks;
@@ -458,6 +470,15 @@ public sealed partial class Animator
             return;
         }
 
+        if (ReferenceEquals(tracks, stillRun) && time >= stillFrom && time < stillUntil)
+        {
+            return;
+        }
+
+        stillRun = null;
+        int resets = slotResets;
+        bool still = !ownClips;
+        float from = float.NegativeInfinity, until = float.PositiveInfinity;
         int start = SlotsOf(tracks);
         for (int i = 0; i < tracks.Length; i++)
         {
@@ -466,23 +487,33 @@ public sealed partial class Animator
 
             // Read and written back before anything is applied: what is applied may call code
             // (an enable step) that plays this animator again.
-            var slot = SlotAt(at);
-            if (ReferenceEquals(slot.Property, track.property) && ReferenceEquals(slot.Path, track.target))
+            ref readonly var seen = ref SlotAt(at);
+            if (ReferenceEquals(seen.Property, track.property) && ReferenceEquals(seen.Path, track.target))
             {
-                if (slot.Holding && Held(track, time, out float held) && (held >= 0.5f) == slot.HeldOn)
+                if (seen.Holding)
                 {
-                    continue;
+                    if (HeldSpan(track, time, out float value, ref from, ref until) && (value >= 0.5f) == seen.HeldOn)
+                    {
+                        continue;
+                    }
                 }
-
-                // A sprite still on its object means the object is still there: it would be
-                // found again, and that sprite on it.
-                if (slot.Kind == TrackKind.Sprite && slot.Renderer is { Removed: false } drawn && track.frames.Length > 0)
+                else if (seen.Kind == TrackKind.Sprite && seen.Renderer is { Removed: false } drawn && track.frames.Length > 0)
                 {
-                    drawn.sprite = track.frames[FrameAt(state, track, time)];
+                    // A sprite still on its object means the object is still there: it would be
+                    // found again, and that sprite on it. Written only when it differs, which
+                    // leaves the renderer's line clean on the frames between two pictures.
+                    var picture = track.frames[FrameAt(state, track, time)];
+                    if (!ReferenceEquals(drawn.sprite, picture))
+                    {
+                        drawn.sprite = picture;
+                    }
+
+                    still = false;
                     continue;
                 }
             }
 
+            var slot = seen;
             bool changed = slot.Holding;
             slot.Holding = false;
             if (!ReferenceEquals(slot.Property, track.property))
@@ -509,6 +540,7 @@ public sealed partial class Animator
                     SlotAt(at) = slot;
                 }
 
+                still = false;
                 continue;
             }
 
@@ -530,6 +562,7 @@ public sealed partial class Animator
                 SlotAt(at) = slot;
             }
 
+            still &= slot.Kind == TrackKind.Active;
             switch (slot.Kind)
             {
                 case TrackKind.Sprite:
@@ -562,14 +595,40 @@ public sealed partial class Animator
 
                     break;
                 case TrackKind.Active:
-                    if (Held(track, time, out float on))
+                    if (HeldSpan(track, time, out float on, ref from, ref until))
                     {
                         SetActiveHeld(target.Object, on >= 0.5f, at);
+                    }
+                    else
+                    {
+                        still = false;
                     }
 
                     break;
             }
         }
+
+        // Still only if every track holds now, as it was left: what a flag set called may have
+        // let go of another or played this animator elsewhere.
+        if (still && resets == slotResets && ReferenceEquals(slotTracks, tracks) && AllHeld(start, tracks.Length))
+        {
+            stillRun = tracks;
+            stillFrom = from;
+            stillUntil = until;
+        }
+    }
+
+    private bool AllHeld(int start, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (!SlotAt(start + i).Holding)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Sets the flag and, when it stays as set through what that called, holds it.</summary>
@@ -648,7 +707,9 @@ public sealed partial class Animator
         return true;
     }
 
-    private static bool Held(AnimTrack track, float time, out float value)
+    /// <summary>The held value, and the span around the time narrowed to the keys either
+    /// side of it: within it the value stays the same.</summary>
+    private static bool HeldSpan(AnimTrack track, float time, out float value, ref float from, ref float until)
     {
         value = 0f;
         var keys = track.keys;
@@ -660,9 +721,15 @@ public sealed partial class Animator
         var k = keys[0];
         foreach (var key in keys)
         {
-            if (key.time <= time)
+            float t = key.time;
+            if (t <= time)
             {
                 k = key;
+                from = Math.Max(from, t);
+            }
+            else if (t < until)
+            {
+                until = t;
             }
         }
 
