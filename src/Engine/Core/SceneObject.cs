@@ -172,7 +172,16 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component) && component.ContactCallbacks != 0 && Listeners != null && !Listeners.Remove(component))
+        {
+            Listeners = null;
+        }
+    }
+
+    /// <summary>Its components that listen to contacts; null while none does.</summary>
+    internal ContactListeners? Listeners { get; private set; }
 
     public void SetActive(bool value)
     {
@@ -270,6 +279,10 @@ public sealed class SceneObject
 
         component.Object = this;
         components.Add(component);
+        if (component.ContactCallbacks != 0)
+        {
+            (Listeners ??= new ContactListeners()).Add(component);
+        }
         if (InScene)
         {
             World.OnComponentAdded(component);

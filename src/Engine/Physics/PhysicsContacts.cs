@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace OutpostZ.Engine;
@@ -9,16 +10,28 @@ internal readonly record struct ContactPair(ColliderEntry A, ColliderEntry B, bo
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Action<Component, Collider> TriggerEnter = static (c, o) => c.OnTriggerEnter(o);
-    private static readonly Action<Component, Collider> TriggerStay = static (c, o) => c.OnTriggerStay(o);
-    private static readonly Action<Component, Collider> TriggerExit = static (c, o) => c.OnTriggerExit(o);
-    private static readonly Action<Component, Collider> CollisionEnter = static (c, o) => c.OnCollisionEnter(o);
-    private static readonly Action<Component, Collider> CollisionStay = static (c, o) => c.OnCollisionStay(o);
-    private static readonly Action<Component, Collider> CollisionExit = static (c, o) => c.OnCollisionExit(o);
+    /// <summary>A pair that touched at the last step: when it was last seen, and the colliders
+    /// as its first contact of that step named them.</summary>
+    private struct PairState
+    {
+        public ContactKey Key;
+        public ContactPair Pair;
+        public int Seen;
+    }
 
-    // Sized for a crowd up front so a busy frame does not grow them.
-    private Dictionary<ContactKey, ContactPair> touching = new(1024);
-    private Dictionary<ContactKey, ContactPair> touchingBefore = new(1024);
+    // The touching pairs live across steps, so a pair still touching costs one look-up a step
+    // and the previous step's pairs are read by their slots. Sized for a crowd up front.
+    private readonly Dictionary<ContactKey, int> pairSlots = new(2048);
+    private PairState[] pairStates = new PairState[2048];
+    private readonly Stack<int> freePairSlots = new();
+    private int pairHighWater;
+    private int contactStep;
+
+    /// <summary>The slots of the pairs touching at this step and at the one before, each in the
+    /// order the pairs were first noted.</summary>
+    private List<int> touchingSlots = new(1024);
+    private List<int> touchingBeforeSlots = new(1024);
+
     private readonly List<ContactPair> enters = new(256);
     private readonly List<ContactPair> stays = new(1024);
     private readonly List<ContactPair> exits = new(256);
@@ -34,8 +47,15 @@ public sealed partial class PhysicsWorld
     /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
     private void CollectContacts()
     {
-        (touchingBefore, touching) = (touching, touchingBefore);
-        touching.Clear();
+        (touchingBeforeSlots, touchingSlots) = (touchingSlots, touchingBeforeSlots);
+        touchingSlots.Clear();
+        contactStep++;
+        enters.Clear();
+        stays.Clear();
+        exits.Clear();
+
+        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
+        // step of the first touch, and a touch of a single step still counts.
         if (allAwake)
         {
             foreach (var c in touchedThisStep)
@@ -58,25 +78,15 @@ public sealed partial class PhysicsWorld
 
         touchedThisStep.Clear();
 
-        enters.Clear();
-        stays.Clear();
-        exits.Clear();
-        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
-        // step of the first touch, and a touch of a single step still counts.
-        foreach (var kv in touching)
+        foreach (int slot in touchingBeforeSlots)
         {
-            stays.Add(kv.Value);
-            if (!touchingBefore.ContainsKey(kv.Key))
+            ref var state = ref pairStates[slot];
+            if (state.Seen != contactStep)
             {
-                enters.Add(kv.Value);
-            }
-        }
-
-        foreach (var kv in touchingBefore)
-        {
-            if (!touching.ContainsKey(kv.Key))
-            {
-                exits.Add(kv.Value);
+                exits.Add(state.Pair);
+                pairSlots.Remove(state.Key);
+                state = default;
+                freePairSlots.Push(slot);
             }
         }
     }
@@ -96,66 +106,128 @@ public sealed partial class PhysicsWorld
         }
 
         var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
-        touching.TryAdd(key, new ContactPair(a, b, trigger));
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairSlots, key, out bool known);
+        if (!known)
+        {
+            slot = NewPairSlot();
+        }
+
+        ref var state = ref pairStates[slot];
+        if (known && state.Seen == contactStep)
+        {
+            // Another contact of the same two colliders (a capsule's shapes).
+            return;
+        }
+
+        var pair = new ContactPair(a, b, trigger);
+        state.Key = key;
+        state.Pair = pair;
+        state.Seen = contactStep;
+        touchingSlots.Add(slot);
+        stays.Add(pair);
+        if (!known)
+        {
+            enters.Add(pair);
+        }
+    }
+
+    private int NewPairSlot()
+    {
+        if (freePairSlots.Count > 0)
+        {
+            return freePairSlots.Pop();
+        }
+
+        if (pairHighWater == pairStates.Length)
+        {
+            Array.Resize(ref pairStates, pairStates.Length * 2);
+        }
+
+        return pairHighWater++;
     }
 
     private void RaiseContacts()
     {
         // Callbacks may enable, disable, destroy or clone; the lists were taken beforehand.
         // Enters before stays, so a new pair meets its enter first.
-        foreach (var p in exits)
-        {
-            Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit", p.Trigger ? ContactCallback.TriggerExit : ContactCallback.CollisionExit);
-        }
-
-        foreach (var p in enters)
-        {
-            Deliver(p, p.Trigger ? TriggerEnter : CollisionEnter, p.Trigger ? "OnTriggerEnter" : "OnCollisionEnter", p.Trigger ? ContactCallback.TriggerEnter : ContactCallback.CollisionEnter);
-        }
-
-        foreach (var p in stays)
-        {
-            Deliver(p, p.Trigger ? TriggerStay : CollisionStay, p.Trigger ? "OnTriggerStay" : "OnCollisionStay", p.Trigger ? ContactCallback.TriggerStay : ContactCallback.CollisionStay);
-        }
+        Raise(exits, ContactCallback.TriggerExit, ContactCallback.CollisionExit);
+        Raise(enters, ContactCallback.TriggerEnter, ContactCallback.CollisionEnter);
+        Raise(stays, ContactCallback.TriggerStay, ContactCallback.CollisionStay);
     }
 
-    private void Deliver(ContactPair p, Action<Component, Collider> callback, string step, int bit)
+    private void Raise(List<ContactPair> pairs, int triggerBit, int collisionBit)
     {
-        var a = p.A.Collider;
-        var b = p.B.Collider;
-        DeliverTo(a, b, callback, step, bit);
-        DeliverTo(b, a, callback, step, bit);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            int bit = p.Trigger ? triggerBit : collisionBit;
+            var a = p.A.Collider;
+            var b = p.B.Collider;
+            DeliverTo(a, b, bit);
+            DeliverTo(b, a, bit);
+        }
     }
 
     /// <summary>To the collider's object and, when the body sits on an ancestor, to the body's
     /// object too; with the other collider as the argument.</summary>
-    private void DeliverTo(Collider self, Collider other, Action<Component, Collider> callback, string step, int bit)
+    private void DeliverTo(Collider self, Collider other, int bit)
     {
         var obj = self.Object;
-        DeliverToObject(obj, other, callback, step, bit);
+        DeliverToObject(obj, other, bit);
         var rb = self.Native is ColliderEntry { Body.Rigidbody: { } body } ? body : self.AttachedBody;
         if (rb != null && rb.Object != obj)
         {
-            DeliverToObject(rb.Object, other, callback, step, bit);
+            DeliverToObject(rb.Object, other, bit);
         }
     }
 
-    private void DeliverToObject(SceneObject obj, Collider other, Action<Component, Collider> callback, string step, int bit)
+    private void DeliverToObject(SceneObject obj, Collider other, int bit)
     {
-        if (obj.IsGone || !obj.ActiveInHierarchy)
+        var listeners = obj.Listeners;
+        if (listeners == null || (listeners.Mask & bit) == 0 || obj.IsGone || !obj.ActiveInHierarchy)
         {
             return;
         }
 
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // Read afresh each time round: a callback may add a listener to this very object.
+        for (int i = 0; i < listeners.Count; i++)
         {
-            var c = comps[i];
-            // A component that does not listen is passed over: the base callbacks do nothing.
+            var c = listeners[i];
             if ((c.ContactCallbacks & bit) != 0 && c.Awoken && !c.Removed)
             {
-                world.Guard(c, step, callback, other);
+                Invoke(c, other, bit);
             }
         }
     }
+
+    /// <summary>One callback, guarded as every step of a component is.</summary>
+    private void Invoke(Component c, Collider other, int bit)
+    {
+        try
+        {
+            switch (bit)
+            {
+                case ContactCallback.TriggerEnter: c.OnTriggerEnter(other); break;
+                case ContactCallback.TriggerStay: c.OnTriggerStay(other); break;
+                case ContactCallback.TriggerExit: c.OnTriggerExit(other); break;
+                case ContactCallback.CollisionEnter: c.OnCollisionEnter(other); break;
+                case ContactCallback.CollisionStay: c.OnCollisionStay(other); break;
+                default: c.OnCollisionExit(other); break;
+            }
+        }
+        catch (Exception e)
+        {
+            world.Fault(c, StepName(bit), e);
+        }
+    }
+
+    private static string StepName(int bit) => bit switch
+    {
+        ContactCallback.TriggerEnter => nameof(Component.OnTriggerEnter),
+        ContactCallback.TriggerStay => nameof(Component.OnTriggerStay),
+        ContactCallback.TriggerExit => nameof(Component.OnTriggerExit),
+        ContactCallback.CollisionEnter => nameof(Component.OnCollisionEnter),
+        ContactCallback.CollisionStay => nameof(Component.OnCollisionStay),
+        _ => nameof(Component.OnCollisionExit),
+    };
 }
