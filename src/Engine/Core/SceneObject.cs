@@ -281,7 +281,14 @@ public sealed class SceneObject
         components.Add(component);
         if (component.ContactCallbacks != 0)
         {
-            (Listeners ??= new ContactListeners()).Add(component);
+            if (Listeners == null)
+            {
+                Listeners = new ContactListeners(component);
+            }
+            else
+            {
+                Listeners.Add(component);
+            }
         }
         if (InScene)
         {

@@ -60,7 +60,14 @@ internal sealed class BodyEntry
 internal sealed class ColliderEntry
 {
     public Collider Collider = null!;
+
+    /// <summary>The collider's object, read by every contact it has.</summary>
+    public SceneObject Object = null!;
     public BodyEntry? Body;
+
+    /// <summary>With a body: its Rigidbody's object (null on a static body), so a contact need
+    /// not go through the body to find who else hears of it.</summary>
+    public SceneObject? BodyObject;
     public readonly List<Fixture> Fixtures = new(1);
 
     /// <summary>The shapes taken off when the collider was last switched off, kept for the body
@@ -268,7 +275,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        entry ??= new ColliderEntry { Collider = collider };
+        entry ??= new ColliderEntry { Collider = collider, Object = collider.Object };
         collider.Native = entry;
         var target = BodyFor(collider);
         if (entry.Body == target && !rebuild)
@@ -288,6 +295,7 @@ public sealed partial class PhysicsWorld
         if (target != null)
         {
             entry.Body = target;
+            entry.BodyObject = target.Rigidbody?.Object;
             entry.Id = nextColliderId++;
             target.Colliders.Add(entry);
             AddFixtures(entry);
@@ -419,6 +427,7 @@ public sealed partial class PhysicsWorld
         RemoveFixtures(entry);
         body.Colliders.Remove(entry);
         entry.Body = null;
+        entry.BodyObject = null;
         if (body.Rigidbody == null && body.Colliders.Count == 0)
         {
             RemoveBody(body);

@@ -161,23 +161,29 @@ public sealed partial class PhysicsWorld
         {
             var p = pairs[i];
             int bit = p.Trigger ? triggerBit : collisionBit;
-            var a = p.A.Collider;
-            var b = p.B.Collider;
-            DeliverTo(a, b, bit);
-            DeliverTo(b, a, bit);
+            DeliverTo(p.A, p.B.Collider, bit);
+            DeliverTo(p.B, p.A.Collider, bit);
         }
     }
 
     /// <summary>To the collider's object and, when the body sits on an ancestor, to the body's
     /// object too; with the other collider as the argument.</summary>
-    private void DeliverTo(Collider self, Collider other, int bit)
+    private void DeliverTo(ColliderEntry self, Collider other, int bit)
     {
         var obj = self.Object;
         DeliverToObject(obj, other, bit);
-        var rb = self.Native is ColliderEntry { Body.Rigidbody: { } body } ? body : self.AttachedBody;
-        if (rb != null && rb.Object != obj)
+
+        // Read as it is now: a callback before this one may have moved the collider off its body.
+        var bodyObject = self.Body != null ? self.BodyObject : null;
+        if (bodyObject == null)
         {
-            DeliverToObject(rb.Object, other, bit);
+            // A static collider's body may have been given a Rigidbody above it since.
+            bodyObject = self.Collider.AttachedBody?.Object;
+        }
+
+        if (bodyObject != null && bodyObject != obj)
+        {
+            DeliverToObject(bodyObject, other, bit);
         }
     }
 
@@ -189,8 +195,14 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        var first = listeners.First;
+        if ((first.ContactCallbacks & bit) != 0 && first.Awoken && !first.Removed)
+        {
+            Invoke(first, other, bit);
+        }
+
         // Read afresh each time round: a callback may add a listener to this very object.
-        for (int i = 0; i < listeners.Count; i++)
+        for (int i = 1; i < listeners.Count; i++)
         {
             var c = listeners[i];
             if ((c.ContactCallbacks & bit) != 0 && c.Awoken && !c.Removed)
