@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -10,27 +11,20 @@ internal readonly record struct ContactPair(ColliderEntry A, ColliderEntry B, bo
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A pair that touched at the last step: when it was last seen, and the colliders
-    /// as its first contact of that step named them.</summary>
+    /// <summary>A touching pair as its first contact of the step named it, and the last step
+    /// the pair was seen to touch.</summary>
     private struct PairState
     {
-        public ContactKey Key;
         public ContactPair Pair;
         public int Seen;
     }
 
-    // The touching pairs live across steps, so a pair still touching costs one look-up a step
-    // and the previous step's pairs are read by their slots. Sized for a crowd up front.
-    private readonly Dictionary<ContactKey, int> pairSlots = new(2048);
-    private PairState[] pairStates = new PairState[2048];
-    private readonly Stack<int> freePairSlots = new();
-    private int pairHighWater;
+    // Sized for a crowd up front so a busy frame does not grow them. Each step's pairs go in in
+    // the library's contact order, which changes little from one step to the next, so the
+    // previous step's table is read almost in its own order.
+    private Dictionary<ContactKey, PairState> touching = new(2048);
+    private Dictionary<ContactKey, PairState> touchingBefore = new(2048);
     private int contactStep;
-
-    /// <summary>The slots of the pairs touching at this step and at the one before, each in the
-    /// order the pairs were first noted.</summary>
-    private List<int> touchingSlots = new(1024);
-    private List<int> touchingBeforeSlots = new(1024);
 
     private readonly List<ContactPair> enters = new(256);
     private readonly List<ContactPair> stays = new(1024);
@@ -47,8 +41,8 @@ public sealed partial class PhysicsWorld
     /// previous step's, outside the library's callbacks, so game code may change the world.</summary>
     private void CollectContacts()
     {
-        (touchingBeforeSlots, touchingSlots) = (touchingSlots, touchingBeforeSlots);
-        touchingSlots.Clear();
+        (touchingBefore, touching) = (touching, touchingBefore);
+        touching.Clear();
         contactStep++;
         enters.Clear();
         stays.Clear();
@@ -78,15 +72,11 @@ public sealed partial class PhysicsWorld
 
         touchedThisStep.Clear();
 
-        foreach (int slot in touchingBeforeSlots)
+        foreach (var kv in touchingBefore)
         {
-            ref var state = ref pairStates[slot];
-            if (state.Seen != contactStep)
+            if (kv.Value.Seen != contactStep)
             {
-                exits.Add(state.Pair);
-                pairSlots.Remove(state.Key);
-                state = default;
-                freePairSlots.Push(slot);
+                exits.Add(kv.Value.Pair);
             }
         }
     }
@@ -106,44 +96,25 @@ public sealed partial class PhysicsWorld
         }
 
         var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
-        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(pairSlots, key, out bool known);
-        if (!known)
-        {
-            slot = NewPairSlot();
-        }
-
-        ref var state = ref pairStates[slot];
-        if (known && state.Seen == contactStep)
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, key, out bool again);
+        if (again)
         {
             // Another contact of the same two colliders (a capsule's shapes).
             return;
         }
 
         var pair = new ContactPair(a, b, trigger);
-        state.Key = key;
         state.Pair = pair;
-        state.Seen = contactStep;
-        touchingSlots.Add(slot);
         stays.Add(pair);
-        if (!known)
+        ref var before = ref CollectionsMarshal.GetValueRefOrNullRef(touchingBefore, key);
+        if (Unsafe.IsNullRef(ref before))
         {
             enters.Add(pair);
         }
-    }
-
-    private int NewPairSlot()
-    {
-        if (freePairSlots.Count > 0)
+        else
         {
-            return freePairSlots.Pop();
+            before.Seen = contactStep;
         }
-
-        if (pairHighWater == pairStates.Length)
-        {
-            Array.Resize(ref pairStates, pairStates.Length * 2);
-        }
-
-        return pairHighWater++;
     }
 
     private void RaiseContacts()
