@@ -290,6 +290,7 @@ public sealed class SceneObject
                 Listeners.Add(component);
             }
         }
+
         if (InScene)
         {
             World.OnComponentAdded(component);

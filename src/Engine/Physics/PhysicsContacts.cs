@@ -11,8 +11,8 @@ internal readonly record struct ContactPair(ColliderEntry A, ColliderEntry B, bo
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A touching pair as its first contact of the step named it, and the last step
-    /// the pair was seen to touch.</summary>
+    /// <summary>A touching pair as its first contact of the step named it; in the previous
+    /// step's table, the step that found it touching still (so the leavers need no look-up).</summary>
     private struct PairState
     {
         public ContactPair Pair;
