@@ -174,14 +174,15 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component component)
     {
-        if (components.Remove(component) && component.ContactCallbacks != 0 && Listeners != null && !Listeners.Remove(component))
+        if (components.Remove(component) && component.ContactCallbacks != 0)
         {
-            Listeners = null;
+            ContactListeners.Remove(ref Listeners, component);
         }
     }
 
-    /// <summary>Its components that listen to contacts; null while none does.</summary>
-    internal ContactListeners? Listeners { get; private set; }
+    /// <summary>Its components that listen to contacts (see <see cref="ContactListeners"/>);
+    /// null while none does.</summary>
+    internal object? Listeners;
 
     public void SetActive(bool value)
     {
@@ -281,14 +282,7 @@ public sealed class SceneObject
         components.Add(component);
         if (component.ContactCallbacks != 0)
         {
-            if (Listeners == null)
-            {
-                Listeners = new ContactListeners(component);
-            }
-            else
-            {
-                Listeners.Add(component);
-            }
+            ContactListeners.Add(ref Listeners, component);
         }
 
         if (InScene)

@@ -1,91 +1,57 @@
 namespace OutpostZ.Engine;
 
 /// <summary>The components of one object that listen to some contact callback, in the order
-/// they sit on it, and which callbacks any of them listens to. A crowd's contacts are many, and
-/// most of each object's components hear none of them: a contact reads only these.</summary>
-internal sealed class ContactListeners
+/// they sit on it: nothing, the one listener itself, or an array of them. A crowd's contacts
+/// are many and most of each object's components hear none of them, so a contact reads only
+/// these; most objects that listen at all have one listener, which costs no allocation.</summary>
+internal static class ContactListeners
 {
-    // Most objects that listen at all have a single listener: it is kept here, not in an array.
-    private Component[]? rest;
-
-    public ContactListeners(Component first)
-    {
-        First = first;
-        Count = 1;
-        Mask = first.ContactCallbacks;
-    }
-
-    public Component First { get; private set; }
-
-    /// <summary>Every callback some listed component listens to.</summary>
-    public int Mask { get; private set; }
-
-    public int Count { get; private set; }
-
-    public Component this[int i] => i == 0 ? First : rest![i - 1];
-
     /// <summary>Components are only ever added at the end of an object's list.</summary>
-    public void Add(Component c)
+    public static void Add(ref object? list, Component c)
     {
-        rest ??= new Component[2];
-        if (Count - 1 == rest.Length)
+        switch (list)
         {
-            Array.Resize(ref rest, rest.Length * 2);
-        }
-
-        rest[Count - 1] = c;
-        Count++;
-        Mask |= c.ContactCallbacks;
-    }
-
-    /// <returns>Whether any listener is left.</returns>
-    public bool Remove(Component c)
-    {
-        int at = -1;
-        for (int i = 0; i < Count; i++)
-        {
-            if (this[i] == c)
-            {
-                at = i;
+            case null:
+                list = c;
                 break;
-            }
+            case Component one:
+                list = new[] { one, c };
+                break;
+            case Component[] many:
+                var grown = new Component[many.Length + 1];
+                many.CopyTo(grown, 0);
+                grown[many.Length] = c;
+                list = grown;
+                break;
         }
-
-        if (at < 0)
-        {
-            return true;
-        }
-
-        for (int i = at; i < Count - 1; i++)
-        {
-            Set(i, this[i + 1]);
-        }
-
-        Count--;
-        if (Count == 0)
-        {
-            return false;
-        }
-
-        rest![Count - 1] = null!;
-        Mask = 0;
-        for (int i = 0; i < Count; i++)
-        {
-            Mask |= this[i].ContactCallbacks;
-        }
-
-        return true;
     }
 
-    private void Set(int i, Component c)
+    public static void Remove(ref object? list, Component c)
     {
-        if (i == 0)
+        if (list == c)
         {
-            First = c;
+            list = null;
         }
-        else
+        else if (list is Component[] many && Array.IndexOf(many, c) is var at and >= 0)
         {
-            rest![i - 1] = c;
+            if (many.Length == 2)
+            {
+                list = many[1 - at];
+                return;
+            }
+
+            var shrunk = new Component[many.Length - 1];
+            Array.Copy(many, 0, shrunk, 0, at);
+            Array.Copy(many, at + 1, shrunk, at, many.Length - at - 1);
+            list = shrunk;
         }
     }
+
+    /// <summary>The i-th listener, or null past the last.</summary>
+    public static Component? At(object? list, int i) => list switch
+    {
+        Component one => i == 0 ? one : null,
+        Component[] many => i < many.Length ? many[i] : null,
+        _ => null,
+    };
 }

@@ -15,9 +15,6 @@ internal sealed class BodyEntry
 {
     public Rigidbody? Rigidbody;
     public SceneObject Owner = null!;
-
-    /// <summary>The owner's transform, read by every step.</summary>
-    public Transform Transform = null!;
     public Space Space;
     public Body? Native;
     public readonly List<ColliderEntry> Colliders = new();
@@ -67,9 +64,6 @@ internal sealed class BodyEntry
 internal sealed class ColliderEntry
 {
     public Collider Collider = null!;
-
-    /// <summary>The collider's object, read by every contact it has.</summary>
-    public SceneObject Object = null!;
     public BodyEntry? Body;
 
     /// <summary>With a body: its Rigidbody's object (null on a static body), so a contact need
@@ -282,7 +276,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        entry ??= new ColliderEntry { Collider = collider, Object = collider.Object };
+        entry ??= new ColliderEntry { Collider = collider };
         collider.Native = entry;
         var target = BodyFor(collider);
         if (entry.Body == target && !rebuild)
@@ -369,7 +363,6 @@ public sealed partial class PhysicsWorld
 
         entry.Rigidbody = rb;
         entry.Owner = owner;
-        entry.Transform = owner.Transform;
         entry.Space = space;
         entry.LastPosition = position;
         entry.LastRotation = entry.AngleOf(a);

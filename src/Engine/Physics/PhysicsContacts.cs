@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
     /// object too; with the other collider as the argument.</summary>
     private void DeliverTo(ColliderEntry self, Collider other, int bit)
     {
-        var obj = self.Object;
+        var obj = self.Collider.Object;
         DeliverToObject(obj, other, bit);
 
         // Read as it is now: a callback before this one may have moved the collider off its body.
@@ -160,22 +160,14 @@ public sealed partial class PhysicsWorld
 
     private void DeliverToObject(SceneObject obj, Collider other, int bit)
     {
-        var listeners = obj.Listeners;
-        if (listeners == null || (listeners.Mask & bit) == 0 || obj.IsGone || !obj.ActiveInHierarchy)
+        if (obj.Listeners == null || obj.IsGone || !obj.ActiveInHierarchy)
         {
             return;
         }
 
-        var first = listeners.First;
-        if ((first.ContactCallbacks & bit) != 0 && first.Awoken && !first.Removed)
-        {
-            Invoke(first, other, bit);
-        }
-
         // Read afresh each time round: a callback may add a listener to this very object.
-        for (int i = 1; i < listeners.Count; i++)
+        for (int i = 0; ContactListeners.At(obj.Listeners, i) is { } c; i++)
         {
-            var c = listeners[i];
             if ((c.ContactCallbacks & bit) != 0 && c.Awoken && !c.Removed)
             {
                 Invoke(c, other, bit);

@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
                 allAwake = false;
             }
 
-            var a = e.Transform.WorldAffine;
+            var a = e.Owner.Transform.WorldAffine;
             var pos = new Vector2(a.Tx, a.Ty);
             float rot = e.AngleOf(a);
             if (!Near(pos, e.LastPosition) || MathF.Abs(rot - e.LastRotation) > 1e-4f)
@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var t = e.Transform;
+            var t = e.Owner.Transform;
             if (t.Parent == null)
             {
                 t.LocalPosition = new Vector3(p, t.LocalPosition.Z);
