@@ -158,6 +158,65 @@ public sealed class PhysicsTests
         Assert.Contains(w.Physics.OverlapPoint(new Vector2(-1f, 0f)), c => c.Object == hand);
     }
 
+    /// <summary>Hears of its first stay by giving the other object a listener of its own.</summary>
+    private sealed class Greeter : Component
+    {
+        public Component? gift;
+
+        public override void OnTriggerStay(Collider other)
+        {
+            if (gift != null)
+            {
+                other.Object.AddComponent(gift);
+                gift = null;
+            }
+        }
+    }
+
+    /// <summary>Listens to stays alone, so the enters and exits of its pairs pass it by.</summary>
+    private sealed class StayOnly : Component
+    {
+        public List<string> journal = new();
+
+        public override void OnTriggerStay(Collider other) => journal.Add($"stay-only.TriggerStay:{other.Name}");
+    }
+
+    [Fact]
+    public void Listeners_added_and_removed_while_touching_hear_exactly_their_own_steps_in_component_order()
+    {
+        var w = Fixtures.NewWorld();
+        var journal = new List<string>();
+        var late = new Recorder { contactsOnly = true, journal = journal, tag = "late" };
+        Fixtures.Make(w, "Zone", Vector2.Zero, new CircleCollider { isTrigger = true, radius = 0.5f }, new Greeter { gift = late });
+        var first = new Recorder { contactsOnly = true, journal = journal, tag = "first" };
+        var body = Fixtures.Make(w, "Body", new Vector2(0.3f, 0), new Rigidbody(), new CircleCollider { radius = 0.25f });
+
+        // The body listens to nothing until the zone's stay hands it a listener; from then on
+        // it hears every stay (from that very step when the zone is told first), but never the
+        // enter it was not there for.
+        w.Step(3);
+        Assert.InRange(journal.Count, 2, 3);
+        Assert.All(journal, e => Assert.Equal("late.TriggerStay:Zone", e));
+
+        body.AddComponent(first);
+        body.AddComponent(new StayOnly { journal = journal });
+        journal.Clear();
+        w.Step();
+        Assert.Equal(new[] { "late.TriggerStay:Zone", "first.TriggerStay:Zone", "stay-only.TriggerStay:Zone" }, journal);
+
+        // A listener destroyed hears nothing from the step after; the others keep their order.
+        w.Destroy(late);
+        w.Step();
+        journal.Clear();
+        w.Step();
+        Assert.Equal(new[] { "first.TriggerStay:Zone", "stay-only.TriggerStay:Zone" }, journal);
+
+        journal.Clear();
+        body.Transform.Position = new Vector3(5f, 0f, 0f);
+        w.Step();
+        Assert.Equal(new[] { "first.TriggerExit:Zone" }, journal);
+    }
+
     [Fact]
     public void Ray_cast_returns_every_collider_nearest_first_with_the_start_inside_at_zero()
     {

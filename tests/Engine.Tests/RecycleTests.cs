@@ -272,6 +272,35 @@ public sealed class RecycledBodyTests
         Assert.Equal(freshPath, Walk(w, again));
     }
 
+    private sealed class Bumped : Component
+    {
+        public int hits;
+
+        public override void OnCollisionEnter(Collider other) => hits++;
+    }
+
+    [Fact]
+    public void A_contact_listener_a_clone_shed_hears_its_contacts_again_once_the_clone_is_made_over()
+    {
+        var w = Yard();
+        var template = Walker();
+        template.AddComponent<Bumped>();
+        var first = w.Clone(template, new Vector3(-2f, 1f, 0f));
+        w.Step();
+        var ear = first.GetComponent<Bumped>()!;
+        w.Destroy(ear);
+        w.Step();
+        w.Destroy(first);
+        w.Step();
+
+        var again = w.Clone(template, Vector3.Zero);
+        Assert.Same(first, again);
+        Assert.Same(ear, again.GetComponent<Bumped>());
+        ear.hits = 0;
+        Walk(w, again);
+        Assert.True(ear.hits > 0);
+    }
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(2f, false)]

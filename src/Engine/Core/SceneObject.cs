@@ -172,10 +172,35 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (components.Remove(component) && component.ContactCallbacks != 0)
+        {
+            ContactListeners.Remove(ref Listeners, component);
+        }
+    }
+
+    /// <summary>Its components that listen to contacts (see <see cref="ContactListeners"/>);
+    /// null while none does.</summary>
+    internal object? Listeners;
 
     /// <summary>Gives a gone object back a component it lost in its life, at the place it held.</summary>
-    internal void PutBackComponent(int index, Component component) => components.Insert(index, component);
+    internal void PutBackComponent(int index, Component component)
+    {
+        components.Insert(index, component);
+        if (component.ContactCallbacks != 0)
+        {
+            // Among the listeners too, at the turn it had: the list is made again in component order.
+            Listeners = null;
+            foreach (var c in components)
+            {
+                if (c.ContactCallbacks != 0)
+                {
+                    ContactListeners.Add(ref Listeners, c);
+                }
+            }
+        }
+    }
 
     public void SetActive(bool value)
     {
@@ -273,6 +298,11 @@ public sealed class SceneObject
 
         component.Object = this;
         components.Add(component);
+        if (component.ContactCallbacks != 0)
+        {
+            ContactListeners.Add(ref Listeners, component);
+        }
+
         if (InScene)
         {
             World.OnComponentAdded(component);

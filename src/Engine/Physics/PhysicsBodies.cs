@@ -32,6 +32,10 @@ internal sealed class BodyEntry
     /// flip with a mirror); checked before each step.</summary>
     public int TrackedColliders;
 
+    /// <summary>The last tracked collider made on the body's own object (a zombie's one round
+    /// shape, set off its centre): while it is the only tracked one, a step looks at it alone.</summary>
+    public ColliderEntry? OwnTracked;
+
     /// <summary>Placed by its transform since the point grid last followed it.</summary>
     public bool Placed;
 
@@ -61,6 +65,10 @@ internal sealed class ColliderEntry
 {
     public Collider Collider = null!;
     public BodyEntry? Body;
+
+    /// <summary>With a body: its Rigidbody's object (null on a static body), so a contact need
+    /// not go through the body to find who else hears of it.</summary>
+    public SceneObject? BodyObject;
     public readonly List<Fixture> Fixtures = new(1);
 
     /// <summary>The shapes taken off when the collider was last switched off, kept for the body
@@ -290,6 +298,7 @@ public sealed partial class PhysicsWorld
         if (target != null)
         {
             entry.Body = target;
+            entry.BodyObject = target.Rigidbody?.Object;
             entry.Id = nextColliderId++;
             target.Colliders.Add(entry);
             AddFixtures(entry);
@@ -340,6 +349,7 @@ public sealed partial class PhysicsWorld
             entry.HasMove = entry.Moving = entry.Placed = false;
             entry.MoveTarget = entry.MoveFrom = default;
             entry.TrackedColliders = 0;
+            entry.OwnTracked = null;
             entry.Colliders.Clear();
             b = kept;
             SpaceOf(space).Add(b);
@@ -412,6 +422,7 @@ public sealed partial class PhysicsWorld
         RemoveFixtures(entry);
         body.Colliders.Remove(entry);
         entry.Body = null;
+        entry.BodyObject = null;
         if (body.Rigidbody == null && body.Colliders.Count == 0)
         {
             RemoveBody(body);
@@ -461,6 +472,10 @@ public sealed partial class PhysicsWorld
         if (entry.Tracked)
         {
             body.TrackedColliders++;
+            if (col.Object == body.Owner)
+            {
+                body.OwnTracked = entry;
+            }
         }
 
         float sx = MathF.Abs(p.Scale.X), sy = MathF.Abs(p.Scale.Y);
@@ -610,34 +625,43 @@ public sealed partial class PhysicsWorld
     /// <param name="a">The body's own placement, worked out already this step.</param>
     private void RefreshTrackedPlacements(BodyEntry body, in Affine a)
     {
+        if (body.TrackedColliders == 1 && body.OwnTracked is { Tracked: true } own && own.Body == body)
+        {
+            RefreshTrackedPlacement(body, own, a);
+            return;
+        }
+
         for (int i = 0; i < body.Colliders.Count; i++)
         {
             var ce = body.Colliders[i];
-            if (!ce.Tracked)
+            if (ce.Tracked)
             {
-                continue;
+                RefreshTrackedPlacement(body, ce, a);
+            }
+        }
+    }
+
+    private void RefreshTrackedPlacement(BodyEntry body, ColliderEntry ce, in Affine a)
+    {
+        var col = ce.Collider;
+        if (col.Object == body.Owner)
+        {
+            var (size0, size1) = SizesOf(col);
+            var own = new OwnPlacement(a.M00, a.M10, a.M01, a.M11, col.offset, size0, size1);
+            if (ce.HasLastOwn && own == ce.LastOwn)
+            {
+                return;
             }
 
-            var col = ce.Collider;
-            if (col.Object == body.Owner)
-            {
-                var (size0, size1) = SizesOf(col);
-                var own = new OwnPlacement(a.M00, a.M10, a.M01, a.M11, col.offset, size0, size1);
-                if (ce.HasLastOwn && own == ce.LastOwn)
-                {
-                    continue;
-                }
+            ce.LastOwn = own;
+            ce.HasLastOwn = true;
+        }
 
-                ce.LastOwn = own;
-                ce.HasLastOwn = true;
-            }
-
-            var p = PlacementOf(col, body);
-            if (!Same(p, ce.Placement))
-            {
-                RemoveFixtures(ce);
-                AddFixtures(ce);
-            }
+        var p = PlacementOf(col, body);
+        if (!Same(p, ce.Placement))
+        {
+            RemoveFixtures(ce);
+            AddFixtures(ce);
         }
     }
 

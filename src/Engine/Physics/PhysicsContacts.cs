@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace OutpostZ.Engine;
@@ -9,16 +11,21 @@ internal readonly record struct ContactPair(ColliderEntry A, ColliderEntry B, bo
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Action<Component, Collider> TriggerEnter = static (c, o) => c.OnTriggerEnter(o);
-    private static readonly Action<Component, Collider> TriggerStay = static (c, o) => c.OnTriggerStay(o);
-    private static readonly Action<Component, Collider> TriggerExit = static (c, o) => c.OnTriggerExit(o);
-    private static readonly Action<Component, Collider> CollisionEnter = static (c, o) => c.OnCollisionEnter(o);
-    private static readonly Action<Component, Collider> CollisionStay = static (c, o) => c.OnCollisionStay(o);
-    private static readonly Action<Component, Collider> CollisionExit = static (c, o) => c.OnCollisionExit(o);
+    /// <summary>A touching pair as its first contact of the step named it; in the previous
+    /// step's table, the step that found it touching still (so the leavers need no look-up).</summary>
+    private struct PairState
+    {
+        public ContactPair Pair;
+        public int Seen;
+    }
 
-    // Sized for a crowd up front so a busy frame does not grow them.
-    private Dictionary<ContactKey, ContactPair> touching = new(1024);
-    private Dictionary<ContactKey, ContactPair> touchingBefore = new(1024);
+    // Sized for a crowd up front so a busy frame does not grow them. Each step's pairs go in in
+    // the library's contact order, which changes little from one step to the next, so the
+    // previous step's table is read almost in its own order.
+    private Dictionary<ContactKey, PairState> touching = new(2048);
+    private Dictionary<ContactKey, PairState> touchingBefore = new(2048);
+    private int contactStep;
+
     private readonly List<ContactPair> enters = new(256);
     private readonly List<ContactPair> stays = new(1024);
     private readonly List<ContactPair> exits = new(256);
@@ -36,6 +43,13 @@ public sealed partial class PhysicsWorld
     {
         (touchingBefore, touching) = (touching, touchingBefore);
         touching.Clear();
+        contactStep++;
+        enters.Clear();
+        stays.Clear();
+        exits.Clear();
+
+        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
+        // step of the first touch, and a touch of a single step still counts.
         if (allAwake)
         {
             foreach (var c in touchedThisStep)
@@ -58,25 +72,11 @@ public sealed partial class PhysicsWorld
 
         touchedThisStep.Clear();
 
-        enters.Clear();
-        stays.Clear();
-        exits.Clear();
-        // Every touching pair stays, the new ones too: a handler of stay alone reacts on the
-        // step of the first touch, and a touch of a single step still counts.
-        foreach (var kv in touching)
-        {
-            stays.Add(kv.Value);
-            if (!touchingBefore.ContainsKey(kv.Key))
-            {
-                enters.Add(kv.Value);
-            }
-        }
-
         foreach (var kv in touchingBefore)
         {
-            if (!touching.ContainsKey(kv.Key))
+            if (kv.Value.Seen != contactStep)
             {
-                exits.Add(kv.Value);
+                exits.Add(kv.Value.Pair);
             }
         }
     }
@@ -96,66 +96,113 @@ public sealed partial class PhysicsWorld
         }
 
         var key = a.Id < b.Id ? new ContactKey(a.Id, b.Id) : new ContactKey(b.Id, a.Id);
-        touching.TryAdd(key, new ContactPair(a, b, trigger));
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, key, out bool again);
+        if (again)
+        {
+            // Another contact of the same two colliders (a capsule's shapes).
+            return;
+        }
+
+        var pair = new ContactPair(a, b, trigger);
+        state.Pair = pair;
+        stays.Add(pair);
+        ref var before = ref CollectionsMarshal.GetValueRefOrNullRef(touchingBefore, key);
+        if (Unsafe.IsNullRef(ref before))
+        {
+            enters.Add(pair);
+        }
+        else
+        {
+            before.Seen = contactStep;
+        }
     }
 
     private void RaiseContacts()
     {
         // Callbacks may enable, disable, destroy or clone; the lists were taken beforehand.
         // Enters before stays, so a new pair meets its enter first.
-        foreach (var p in exits)
-        {
-            Deliver(p, p.Trigger ? TriggerExit : CollisionExit, p.Trigger ? "OnTriggerExit" : "OnCollisionExit", p.Trigger ? ContactCallback.TriggerExit : ContactCallback.CollisionExit);
-        }
-
-        foreach (var p in enters)
-        {
-            Deliver(p, p.Trigger ? TriggerEnter : CollisionEnter, p.Trigger ? "OnTriggerEnter" : "OnCollisionEnter", p.Trigger ? ContactCallback.TriggerEnter : ContactCallback.CollisionEnter);
-        }
-
-        foreach (var p in stays)
-        {
-            Deliver(p, p.Trigger ? TriggerStay : CollisionStay, p.Trigger ? "OnTriggerStay" : "OnCollisionStay", p.Trigger ? ContactCallback.TriggerStay : ContactCallback.CollisionStay);
-        }
+        Raise(exits, ContactCallback.TriggerExit, ContactCallback.CollisionExit);
+        Raise(enters, ContactCallback.TriggerEnter, ContactCallback.CollisionEnter);
+        Raise(stays, ContactCallback.TriggerStay, ContactCallback.CollisionStay);
     }
 
-    private void Deliver(ContactPair p, Action<Component, Collider> callback, string step, int bit)
+    private void Raise(List<ContactPair> pairs, int triggerBit, int collisionBit)
     {
-        var a = p.A.Collider;
-        var b = p.B.Collider;
-        DeliverTo(a, b, callback, step, bit);
-        DeliverTo(b, a, callback, step, bit);
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            int bit = p.Trigger ? triggerBit : collisionBit;
+            DeliverTo(p.A, p.B.Collider, bit);
+            DeliverTo(p.B, p.A.Collider, bit);
+        }
     }
 
     /// <summary>To the collider's object and, when the body sits on an ancestor, to the body's
     /// object too; with the other collider as the argument.</summary>
-    private void DeliverTo(Collider self, Collider other, Action<Component, Collider> callback, string step, int bit)
+    private void DeliverTo(ColliderEntry self, Collider other, int bit)
     {
-        var obj = self.Object;
-        DeliverToObject(obj, other, callback, step, bit);
-        var rb = self.Native is ColliderEntry { Body.Rigidbody: { } body } ? body : self.AttachedBody;
-        if (rb != null && rb.Object != obj)
+        var obj = self.Collider.Object;
+        DeliverToObject(obj, other, bit);
+
+        // Read as it is now: a callback before this one may have moved the collider off its body.
+        var bodyObject = self.Body != null ? self.BodyObject : null;
+        if (bodyObject == null)
         {
-            DeliverToObject(rb.Object, other, callback, step, bit);
+            // A static collider's body may have been given a Rigidbody above it since.
+            bodyObject = self.Collider.AttachedBody?.Object;
+        }
+
+        if (bodyObject != null && bodyObject != obj)
+        {
+            DeliverToObject(bodyObject, other, bit);
         }
     }
 
-    private void DeliverToObject(SceneObject obj, Collider other, Action<Component, Collider> callback, string step, int bit)
+    private void DeliverToObject(SceneObject obj, Collider other, int bit)
     {
-        if (obj.IsGone || !obj.ActiveInHierarchy)
+        if (obj.Listeners == null || obj.IsGone || !obj.ActiveInHierarchy)
         {
             return;
         }
 
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // Read afresh each time round: a callback may add a listener to this very object.
+        for (int i = 0; ContactListeners.At(obj.Listeners, i) is { } c; i++)
         {
-            var c = comps[i];
-            // A component that does not listen is passed over: the base callbacks do nothing.
             if ((c.ContactCallbacks & bit) != 0 && c.Awoken && !c.Removed)
             {
-                world.Guard(c, step, callback, other);
+                Invoke(c, other, bit);
             }
         }
     }
+
+    /// <summary>One callback, guarded as every step of a component is.</summary>
+    private void Invoke(Component c, Collider other, int bit)
+    {
+        try
+        {
+            switch (bit)
+            {
+                case ContactCallback.TriggerEnter: c.OnTriggerEnter(other); break;
+                case ContactCallback.TriggerStay: c.OnTriggerStay(other); break;
+                case ContactCallback.TriggerExit: c.OnTriggerExit(other); break;
+                case ContactCallback.CollisionEnter: c.OnCollisionEnter(other); break;
+                case ContactCallback.CollisionStay: c.OnCollisionStay(other); break;
+                default: c.OnCollisionExit(other); break;
+            }
+        }
+        catch (Exception e)
+        {
+            world.Fault(c, StepName(bit), e);
+        }
+    }
+
+    private static string StepName(int bit) => bit switch
+    {
+        ContactCallback.TriggerEnter => nameof(Component.OnTriggerEnter),
+        ContactCallback.TriggerStay => nameof(Component.OnTriggerStay),
+        ContactCallback.TriggerExit => nameof(Component.OnTriggerExit),
+        ContactCallback.CollisionEnter => nameof(Component.OnCollisionEnter),
+        ContactCallback.CollisionStay => nameof(Component.OnCollisionStay),
+        _ => nameof(Component.OnCollisionExit),
+    };
 }
