@@ -56,6 +56,9 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private bool displayDirty = true;
     private (int Width, int Height, bool FullScreen)? displayApplied;
     private int sceneLoads;
+
+    // The scene loads the clock has been set going again after (-1: none yet, the run's start).
+    private int settledLoads = -1;
     private long drawStart;
     private readonly FocusPause focus;
 
@@ -252,6 +255,16 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     {
         base.EndDraw();
         options.Drawn?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+
+        // The first frame of a run or of a scene just loaded is long (the scene let out, the code
+        // and the screen's shaders made ready): the time it took is not play the fixed tick owes,
+        // and catching up on it would run a burst of frames before the next picture, and late
+        // pictures after it, until the burst is paid off.
+        if (world.Scenes.LoadCount != settledLoads)
+        {
+            settledLoads = world.Scenes.LoadCount;
+            ResetElapsedTime();
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

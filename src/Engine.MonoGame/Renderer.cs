@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 using XRect = Microsoft.Xna.Framework.Rectangle;
@@ -13,8 +15,11 @@ namespace OutpostZ.Engine.MonoGame;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    // How many of the shown are fetched at a time before they are worked on (a power of two).
-    private const int FetchAhead = 16;
+    // How many of the shown ahead of the one worked on have their memory asked for.
+    private const int Ahead = 32;
+
+    // How many entries later the next level up is asked for, once the one below has come.
+    private const int AheadStep = Ahead / 4;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -29,9 +34,6 @@ public sealed class Renderer : IDisposable
     // What the frame's cameras may draw, each with its world placement.
     private DrawItem[] items = new DrawItem[256];
     private int itemCount;
-
-    // What the fetching read, kept so that the reading is not left out as unused.
-    private long fetched;
 
     /// <summary>When set, every picture sent to the batch is also written down here, in the order
     /// sent (the bench draws the same pictures through a bare batch to weigh the renderer's own work).</summary>
@@ -75,11 +77,7 @@ public sealed class Renderer : IDisposable
         itemCount = 0;
         for (int i = 0; i < shown.Length; i++)
         {
-            if ((i & (FetchAhead - 1)) == 0)
-            {
-                Fetch(shown.Slice(i, Math.Min(FetchAhead, shown.Length - i)));
-            }
-
+            FetchAhead(shown, i);
             ref readonly var e = ref shown[i];
             switch (e.Kind)
             {
@@ -219,28 +217,78 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Reads a little of each part of memory that placing and gathering the entries will read:
-    /// each transform up to its root, and the component. A crowd's scene is far larger than the
-    /// processor's caches, and worked on one after the other every entry waits for its memory in
-    /// turn; read first in this short loop, the entries' memory is fetched side by side.
+    /// Asks for the memory that placing and gathering an entry some way ahead will read: its
+    /// transform and component first, then, a few entries later each, the transform's parent,
+    /// grandparent and great-grandparent (each one's address is read from the memory asked
+    /// for the step before), and the root's object, which holds its space. A crowd's scene is
+    /// far larger than the processor's caches; worked on one after the other, every entry would
+    /// wait for its memory in turn, where asked for ahead it arrives side by side with the work.
     /// </summary>
-    private void Fetch(ReadOnlySpan<DrawEntry> block)
+    private static void FetchAhead(ReadOnlySpan<DrawEntry> shown, int i)
     {
-        long sum = 0;
-        for (int i = 0; i < block.Length; i++)
+        if (!Sse.IsSupported)
         {
-            for (var t = block[i].Transform; t != null; t = t.Parent)
-            {
-                sum += t.DrawStamp + (long)t.DrawWorld.Tx + (long)t.LocalPosition.X + (long)t.LocalRotation;
-            }
-
-            if (block[i].Component is SpriteRenderer sr)
-            {
-                sum += sr.order + sr.color.A;
-            }
+            return;
         }
 
-        fetched += sum;
+        int a = i + Ahead;
+        if (a < shown.Length)
+        {
+            Fetch(shown[a].Transform);
+            Fetch(shown[a].Component);
+        }
+
+        for (int up = 1; up <= 3; up++)
+        {
+            a = i + Ahead - (up * AheadStep);
+            if (a >= shown.Length)
+            {
+                continue;
+            }
+
+            var t = shown[a].Transform;
+            for (int k = 1; k < up && t.Parent != null; k++)
+            {
+                t = t.Parent;
+            }
+
+            if (t.Parent is { } above)
+            {
+                Fetch(above);
+            }
+            else
+            {
+                Fetch(t.Object);
+            }
+        }
+    }
+
+    // A prefetch never faults: should the collector move the object between taking its
+    // address and the prefetch, only the hint is wasted.
+    private static unsafe void Fetch(Transform t)
+    {
+        // Placing reads the parent and the local placement and writes the world one: about the
+        // whole object, which can span three lines of memory.
+        byte* world = (byte*)Unsafe.AsPointer(ref t.DrawWorld);
+        Sse.Prefetch0(world - 88);
+        Sse.Prefetch0(world - 24);
+        Sse.Prefetch0(world + 39);
+    }
+
+    private static unsafe void Fetch(SceneObject o)
+    {
+        // Its space lies in its first two lines; the reference itself is the object's address.
+        byte* at = *(byte**)Unsafe.AsPointer(ref o);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+    }
+
+    private static unsafe void Fetch(Component c)
+    {
+        // A sprite renderer's fields, read for every picture, lie about its first two lines.
+        byte* at = (byte*)Unsafe.AsPointer(ref c.DrawShownAt);
+        Sse.Prefetch0(at - 20);
+        Sse.Prefetch0(at + 40);
     }
 
     private void DrawView(View view)

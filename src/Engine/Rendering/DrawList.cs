@@ -265,7 +265,12 @@ public sealed class DrawList
         }
         else
         {
-            Place(parent, stamp);
+            // Most parents were placed for an earlier part of the same figure.
+            if (parent.DrawStamp != stamp)
+            {
+                Place(parent, stamp);
+            }
+
             t.DrawSpace = parent.DrawSpace;
             t.DrawWorld = parent.DrawWorld.Then(t.LocalAffine);
         }
