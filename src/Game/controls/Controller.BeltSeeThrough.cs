@@ -1,4 +1,3 @@
-using System.Numerics;
 using OutpostZ.Engine;
 
 namespace OutpostZ.Game;
